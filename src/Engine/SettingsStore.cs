@@ -1,0 +1,157 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cinesky.Engine;
+
+/// <summary>
+/// The persistent key/value store of strings and 32-bit integers shared by all components.
+/// Every change is saved at once: the whole store is written to a temporary file, flushed to disk,
+/// renamed over the old file and the folder flushed, so a crash at any moment leaves either the
+/// old or the new contents. Reading a key as the other kind (an integer key with
+/// <see cref="GetString"/> or a string key with <see cref="GetInt"/>) gives the default value, as
+/// does a missing key.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    private readonly object saveLock = new();
+
+    private SettingsStore(string? path) => FilePath = path;
+
+    /// <summary>The file this store saves to; null for a store kept in memory only.</summary>
+    public string? FilePath { get; }
+
+    public static SettingsStore InMemory() => new(null);
+
+    /// <summary>
+    /// Loads the store from its file. A missing file is an empty store; a truncated or unreadable
+    /// one is reported, kept aside as "settings.json.broken-&lt;time&gt;", and the store starts empty.
+    /// </summary>
+    public static SettingsStore Open(string path)
+    {
+        var store = new SettingsStore(Path.GetFullPath(path));
+        if (!File.Exists(path))
+        {
+            return store;
+        }
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, value) in node)
+            {
+                if (value is JsonValue v && (v.GetValueKind() is JsonValueKind.String || IsInt(v)))
+                {
+                    store.values[key] = v.DeepClone().AsValue();
+                }
+                else
+                {
+                    Log.Warning($"Settings: ignored key '{key}' in {path}: neither a string nor a 32-bit integer.");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Log.Error($"Settings file {path} is unreadable ({ex.Message}); kept it as {aside} and started with empty settings.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Settings file {path} is unreadable ({ex.Message}) and could not be moved aside ({moveError.Message}); started with empty settings.");
+            }
+        }
+        return store;
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && IsInt(v) ? v.GetValue<int>() : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    private void Set(string key, JsonValue value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    private static bool IsInt(JsonValue v) => v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out _);
+
+    private void Save()
+    {
+        if (FilePath == null)
+        {
+            return;
+        }
+        lock (saveLock)
+        {
+            var folder = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(folder);
+            var json = new JsonObject();
+            foreach (var (key, value) in values)
+            {
+                json[key] = value.DeepClone();
+            }
+            var temp = FilePath + ".tmp";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+                FlushFolder(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The old file is untouched; the value stays in memory for this run.
+                Log.Error($"Settings could not be saved to {FilePath}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Makes the rename itself durable: fsync on the folder (POSIX only).</summary>
+    private static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var fd = open(folder, 0 /* O_RDONLY */);
+        if (fd >= 0)
+        {
+            fsync(fd);
+            close(fd);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}

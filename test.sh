@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Sets up, builds and runs every test; ends with a line "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+scripts/setup.sh || exit 1
+dotnet build Cinesky.sln -nologo -v quiet || exit 1
+log="$(mktemp)"
+dotnet test Cinesky.sln --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+rm -f "$log"
+echo "$passed passed, $failed failed"
+if [[ $status -ne 0 || $failed -ne 0 || $passed -eq 0 ]]; then
+    exit 1
+fi
