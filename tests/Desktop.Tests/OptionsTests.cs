@@ -1,0 +1,26 @@
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var options = Options.Parse(["--scene", "arena", "--frames", "5", "--data", "/tmp/x", "--network", "none", "--development"]);
+
+        Assert.Equal("arena", options.Scene);
+        Assert.Equal(5, options.Frames);
+        Assert.Equal("/tmp/x", options.DataFolder);
+        Assert.Equal(NetworkReachability.NotReachable, options.Network);
+        Assert.True(options.Development);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--network", "wifi")]
+    [InlineData("--bogus")]
+    public void RefusesBadArguments(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => Options.Parse(args));
+}
