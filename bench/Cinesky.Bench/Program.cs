@@ -1,4 +1,3 @@
-
 namespace Cinesky.Bench;
 
 /// <summary>
