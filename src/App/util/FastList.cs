@@ -161,17 +161,18 @@ public sealed class FastList<T> : IEnumerable<T>
 
     public void RemoveAtFast(int index)
     {
-        if (array == null || index < 0 || index >= size)
+        var items = array;
+        var last = size - 1;
+        if (items == null || (uint)index > (uint)last || last >= items.Length)
         {
             return;
         }
-        var last = size - 1;
         if (index != last)
         {
-            array[index] = array[last];
+            items[index] = items[last];
         }
-        array[last] = default!;
-        size--;
+        items[last] = default!;
+        size = last;
     }
 
     /// <summary>Whether an element equal to <paramref name="item"/> is present; each element is asked.</summary>
@@ -180,6 +181,11 @@ public sealed class FastList<T> : IEnumerable<T>
         if (array == null || size < 1)
         {
             return false;
+        }
+        if (default(T) != null)
+        {
+            // Elements of a value type are never null: the framework's search asks each element too.
+            return Array.IndexOf(array, item, 0, size) >= 0;
         }
         var comparer = EqualityComparer<T>.Default;
         for (var i = 0; i < size; i++)
@@ -222,13 +228,16 @@ public sealed class FastList<T> : IEnumerable<T>
     /// <summary>Removes and returns the last element; the empty value when there is none.</summary>
     public T Pop()
     {
-        if (array == null || size < 1)
+        var items = array;
+        var last = size - 1;
+        if (items == null || (uint)last >= (uint)items.Length)
         {
             return default!;
         }
-        var last = array[--size];
-        array[size] = default!;
-        return last;
+        var element = items[last];
+        items[last] = default!;
+        size = last;
+        return element;
     }
 
     /// <summary>Shrinks the storage to Count; an empty list drops it.</summary>

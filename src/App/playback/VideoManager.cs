@@ -1,0 +1,24 @@
+using Cinesky.Engine;
+
+namespace Cinesky.App;
+
+/// <summary>
+/// PLACEHOLDER until playback lands: the menu already calls these operations; they do nothing yet.
+/// </summary>
+public sealed class VideoManager : Component
+{
+    /// <summary>Placeholder: will close the film and release its players.</summary>
+    public void Dispose()
+    {
+    }
+
+    /// <summary>Placeholder: will resume the loaded film.</summary>
+    public void Play()
+    {
+    }
+
+    /// <summary>Placeholder: will pause the loaded film.</summary>
+    public void Pause()
+    {
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Cinesky.Engine.Tests.core;
+
+public enum PlayMode
+{
+    Stream,
+    Download,
+}
+
+public sealed class Rendition
+{
+    public string uri = "";
+    public int bandwidth;
+    public Vector2 size;
+}
+
+public sealed class FilmRecord : Component
+{
+    public string url = "";
+    public float duration;
+    public long bytes;
+    public bool featured;
+    public PlayMode mode;
+    public Color tint;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public List<Rendition> renditions = [];
+    public string[] languages = [];
+    public SceneObject? panel;
+    public Target? target;
+    public ObjectTemplate? shell;
+    public string? poster;
+    public SceneEvent clicked = new();
+    public SceneEvent<float> changed = new();
+    [SceneField] private int hiddenCount = 0;
+
+    public int HiddenCount => hiddenCount;
+}
+
+public sealed class Target : Component
+{
+    public List<string> Calls { get; } = [];
+
+    public void Show(SceneObject panel) => Calls.Add("show " + panel.Name);
+
+    public void Ping() => Calls.Add("ping");
+
+    public void SetVolume(float volume) => Calls.Add($"volume {volume}");
+
+    public IEnumerator FadeOut()
+    {
+        Calls.Add("fade begins");
+        yield return null;
+        Calls.Add("fade ends");
+    }
+}
+
+public class SceneLoaderTests
+{
+    private const string Scene = """
+        {
+          "templates": {
+            "Shell": { "name": "Shell", "components": [ { "type": "FilmRecord", "fields": { "panel": { "ref": "Shell/Trail" } } } ],
+                       "children": [ { "name": "Trail" } ] }
+          },
+          "objects": [
+            { "name": "Menu", "tag": "Panel", "position": [0, 1.5, 2], "rotation": [0, 90, 0],
+              "components": [ { "type": "Target" } ],
+              "children": [
+                { "name": "Film1", "active": false,
+                  "components": [ { "type": "FilmRecord", "enabled": false, "fields": {
+                      "url": "http://127.0.0.1:8080/master.m3u8", "duration": 12.5, "bytes": 5000000000, "featured": true,
+                      "mode": "Download", "tint": "#FF000080", "offset": [1, 2, 3], "turn": [0, 180, 0],
+                      "renditions": [ { "uri": "v1.m3u8", "bandwidth": 800000, "size": [1920, 960] } ],
+                      "languages": ["en", "de"],
+                      "panel": { "ref": "Menu" }, "target": { "ref": "Menu" }, "shell": { "template": "Shell" },
+                      "poster": { "asset": "posters/film1.png" }, "hiddenCount": 3,
+                      "clicked": [ { "target": "Menu", "component": "Target", "method": "Show", "arg": { "ref": "Menu/Film1" } },
+                                   { "target": "Menu", "component": "Target", "method": "Ping" },
+                                   { "target": "Menu", "component": "Target", "method": "FadeOut" } ],
+                      "changed": [ { "target": "Menu", "component": "Target", "method": "SetVolume" } ]
+                  } } ] }
+              ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void ASceneFileSetsEveryKindOfField()
+    {
+        using var run = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(run.Paths.AssetPath, "posters"));
+        File.WriteAllText(Path.Combine(run.Paths.AssetPath, "posters", "film1.png"), "png");
+
+        run.Load(Scene, typeof(SceneLoaderTests).Assembly);
+        var menu = run.Host.Find("Menu")!;
+        var film = run.Host.Find("Menu/Film1")!;
+        var record = film.GetComponent<FilmRecord>()!;
+        var target = menu.GetComponent<Target>()!;
+
+        Assert.Equal("Panel", menu.Tag);
+        Assert.Equal(new Vector3(0, 1.5f, 2), menu.Position);
+        LifecycleTests.AssertNear(Vector3.UnitX, menu.Forward);
+        Assert.False(film.ActiveSelf);
+        Assert.False(record.Enabled);
+        Assert.Equal(("http://127.0.0.1:8080/master.m3u8", 12.5f, 5_000_000_000L, true, PlayMode.Download),
+            (record.url, record.duration, record.bytes, record.featured, record.mode));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), record.tint);
+        Assert.Equal(new Vector3(1, 2, 3), record.offset);
+        Assert.Equal(800000, Assert.Single(record.renditions).bandwidth);
+        Assert.Equal(new Vector2(1920, 960), record.renditions[0].size);
+        Assert.Equal(["en", "de"], record.languages);
+        Assert.Same(menu, record.panel);
+        Assert.Same(target, record.target);
+        Assert.Equal(Path.Combine(run.Paths.AssetPath, "posters", "film1.png"), record.poster);
+        Assert.Equal(3, record.HiddenCount);
+
+        record.clicked.Invoke();
+        record.changed.Invoke(0.5f);
+        Assert.Equal(["show Film1", "ping", "fade begins", "volume 0.5"], target.Calls);
+        run.Step();
+        Assert.Contains("fade ends", target.Calls);
+
+        var shell = record.shell!.Instantiate(run.Host, new Vector3(0, 0, 5), Quaternion.Identity, "Shell1");
+        Assert.Same(shell.Find("Trail"), shell.GetComponent<FilmRecord>()!.panel);
+        Assert.Equal(new Vector3(0, 0, 5), run.Host.Find("Shell1")!.Position);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "urlStrem": "x" } }""", "scene 'test', object 'Menu/Film1', component 'FilmRecord': unknown field 'urlStrem'")]
+    [InlineData("""{ "type": "FilmRecrod" }""", "scene 'test', object 'Menu/Film1': unknown component type 'FilmRecrod'")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "duration": "long" } }""", "component 'FilmRecord', field 'duration': expected a number, found string \"long\"")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "bytes": 1.5 } }""", "field 'bytes': 1.5 is not a whole number")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "mode": "Streem" } }""", "field 'mode': 'Streem' is not one of Stream, Download")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "tint": "#12" } }""", "field 'tint': expected a colour")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "offset": [1, 2] } }""", "field 'offset': expected an array of 3 numbers")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "panel": { "ref": "Menu/Nowhere" } } }""", "field 'panel': no object at 'Menu/Nowhere'")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "target": { "ref": "Menu/Film1" } } }""", "field 'target': object 'Menu/Film1' has no Target")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "shell": { "template": "Tank" } } }""", "field 'shell': unknown template 'Tank'")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "poster": { "asset": "missing.png" } } }""", "field 'poster': asset 'missing.png' not found")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "poster": { "asset": "../../secret" } } }""", "field 'poster': asset '../../secret' lies outside the asset folder")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "renditions": [ { "uri": "a", "bandwith": 1 } ] } }""", "field 'renditions': item 0: Rendition has no field 'bandwith'")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "clicked": [ { "target": "Menu", "component": "Target", "method": "Hide" } ] } }""", "field 'clicked': binding 0: Target has no public operation 'Hide'")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "clicked": [ { "target": "Menu", "component": "Target", "method": "Show" } ] } }""", "field 'clicked': binding 0: Target.Show needs an \"arg\"")]
+    [InlineData("""{ "type": "FilmRecord", "fields": { "HiddenCount": 1 } }""", "unknown field 'HiddenCount'")]
+    [InlineData("""{ "type": "FilmRecord", "colour": "red" }""", "component 'FilmRecord': unknown key 'colour'")]
+    public void EveryProblemNamesItsPlaceAndNothingIsLoaded(string component, string expected)
+    {
+        using var run = new HeadlessHost();
+        var json = $$"""
+            { "objects": [ { "name": "Menu", "components": [ { "type": "Target" } ],
+                             "children": [ { "name": "Film1", "components": [ {{component}} ] } ] } ] }
+            """;
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+        Assert.Empty(run.Host.Roots);
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\" }, ", "not valid JSON")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"activ\": false } ] }", "object 'A': unknown key 'activ'")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "two objects named 'A'")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"position\": \"up\" } ] }", "object 'A': \"position\": expected an array of 3 numbers")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\" } ], \"extra\": 1 }", "unknown section 'extra'")]
+    [InlineData("{ \"templates\": { \"T\": { \"name\": \"T\", \"components\": [ { \"type\": \"Nope\" } ] } }, \"objects\": [] }", "template 'T' object 'T': unknown component type 'Nope'")]
+    public void BrokenSceneStructureIsRefused(string json, string expected)
+    {
+        using var run = new HeadlessHost();
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AllProblemsAreReportedAtOnce()
+    {
+        using var run = new HeadlessHost();
+        const string json = """
+            { "objects": [ { "name": "A", "components": [ { "type": "Nope" }, { "type": "FilmRecord", "fields": { "x": 1, "y": 2 } } ] } ] }
+            """;
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+        Assert.Equal(3, error.Problems.Count);
+    }
+}

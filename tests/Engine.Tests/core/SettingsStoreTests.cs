@@ -1,0 +1,81 @@
+namespace Cinesky.Engine.Tests.core;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("cinesky-settings-").FullName;
+
+    private string FilePath => Path.Combine(folder, SettingsStore.FileName);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void ValuesSurviveAReloadAndKindsStayApart()
+    {
+        var store = SettingsStore.Open(FilePath);
+        store.SetString("Language", "German");
+        store.SetInt("Audiotrack", 1);
+        store.SetInt("film.mp4", -7);
+
+        var reloaded = SettingsStore.Open(FilePath);
+
+        Assert.Equal("German", reloaded.GetString("Language"));
+        Assert.Equal(1, reloaded.GetInt("Audiotrack"));
+        Assert.Equal(-7, reloaded.GetInt("film.mp4"));
+        Assert.True(reloaded.HasKey("Audiotrack"));
+        // Reading a key as the other kind gives the default, never a conversion.
+        Assert.Equal(42, reloaded.GetInt("Language", 42));
+        Assert.Equal("none", reloaded.GetString("Audiotrack", "none"));
+        Assert.Equal(0, reloaded.GetInt("missing"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"Language\": \"Ger")]       // truncated mid-write
+    [InlineData("\u0000\u0000\u0000garbage")]   // garbage
+    [InlineData("[1, 2, 3]")]                   // not an object
+    public void AnUnreadableFileIsKeptAsideAndTheStoreStartsEmpty(string contents)
+    {
+        File.WriteAllText(FilePath, contents);
+        using var log = Log.Capture();
+
+        var store = SettingsStore.Open(FilePath);
+
+        Assert.False(store.HasKey("Language"));
+        var aside = Assert.Single(Directory.GetFiles(folder, SettingsStore.FileName + ".broken-*"));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(aside, StringComparison.Ordinal));
+
+        store.SetString("Language", "English");
+        Assert.Equal("English", SettingsStore.Open(FilePath).GetString("Language"));
+    }
+
+    [Fact]
+    public void ACrashBeforeTheRenameLeavesTheOldContents()
+    {
+        var store = SettingsStore.Open(FilePath);
+        store.SetString("Language", "German");
+        // A crash between writing the temporary file and renaming it leaves a stray, half-written temporary file.
+        File.WriteAllText(FilePath + ".tmp", "{\"Language\": \"Eng");
+
+        var reloaded = SettingsStore.Open(FilePath);
+
+        Assert.Equal("German", reloaded.GetString("Language"));
+        reloaded.SetString("Language", "English");
+        Assert.Equal("English", SettingsStore.Open(FilePath).GetString("Language"));
+    }
+
+    [Fact]
+    public void AFailedSaveKeepsTheOldFileAndTheValueInMemory()
+    {
+        var store = SettingsStore.Open(FilePath);
+        store.SetString("Language", "German");
+        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be created
+        using var log = Log.Capture();
+
+        store.SetString("Language", "English");
+
+        Assert.Equal("English", store.GetString("Language"));
+        Assert.Equal("German", SettingsStore.Open(FilePath).GetString("Language"));
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+}
