@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Cinesky.App.Tests.Http;
+
+/// <summary>Counts the server's worker threads, so it runs alone.</summary>
+[CollectionDefinition(nameof(ServerLoad), DisableParallelization = true)]
+public sealed class ServerLoad;
+
+[Collection(nameof(ServerLoad))]
+public class WeblingLoadTests
+{
+    [Fact]
+    public async Task Two_thousand_requests_at_32_connections_are_all_answered()
+    {
+        using var server = new TestServer();
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32 });
+        var next = 0;
+        var answered = 0;
+
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            for (var i = Interlocked.Increment(ref next); i <= 2000; i = Interlocked.Increment(ref next))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{server.Port}/r{i}");
+                request.Headers.ConnectionClose = true;
+                using var response = await client.SendAsync(request);
+                var body = await response.Content.ReadAsStringAsync();
+                Assert.StartsWith($"GET /r{i}\n", body);
+                Interlocked.Increment(ref answered);
+            }
+        }));
+
+        Assert.Equal(2000, answered);
+        Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void Five_hundred_silent_connections_are_closed_at_the_time_limit_and_their_threads_end()
+    {
+        var threadsBefore = Process.GetCurrentProcess().Threads.Count;
+        using var server = new TestServer(TestServer.Echo, TimeSpan.FromMilliseconds(500));
+        var idle = Enumerable.Range(0, 500).Select(_ => RawHttp.Connect(server.Port)).ToList();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(5)), "workers never started");
+            server.AssertStillAnswers();
+
+            Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
+            Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(5)), ConnectionWorkers.Count() + " workers left");
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+        server.Server.Stop();
+        // The accept loop ends with the listener; only the runtime's own pool threads may differ.
+        Assert.True(SpinWait.SpinUntil(() => Process.GetCurrentProcess().Threads.Count <= threadsBefore + 4, TimeSpan.FromSeconds(5)),
+            $"threads before {threadsBefore}, after {Process.GetCurrentProcess().Threads.Count}");
+    }
+
+    [Fact]
+    public void A_peer_that_closes_before_sending_ends_its_worker_at_once()
+    {
+        using var server = new TestServer(TestServer.Echo, TimeSpan.FromSeconds(30));
+        for (var i = 0; i < 50; i++)
+        {
+            RawHttp.Connect(server.Port).Dispose();
+        }
+
+        Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(3)), ConnectionWorkers.Count() + " workers still wait");
+        server.AssertStillAnswers();
+    }
+}
