@@ -2,11 +2,11 @@ using System.Diagnostics;
 
 namespace Cinesky.App.Tests.Http;
 
-/// <summary>Counts the server's worker threads, so it runs alone.</summary>
-[CollectionDefinition(nameof(ServerLoad), DisableParallelization = true)]
-public sealed class ServerLoad;
+/// <summary>Tests that count the process's threads or change its working directory run alone.</summary>
+[CollectionDefinition(nameof(ProcessWideState), DisableParallelization = true)]
+public sealed class ProcessWideState;
 
-[Collection(nameof(ServerLoad))]
+[Collection(nameof(ProcessWideState))]
 public class WeblingLoadTests
 {
     [Fact]
