@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -129,25 +130,24 @@ public sealed class StaticWebServer : Component
     /// <summary>A response with "Connection: Closed" and, when <paramref name="file"/> is given, its bytes.</summary>
     public Webling.Response CreateResponse(Webling.StatusCode statusCode, string file)
     {
-        var response = new Webling.Response(statusCode);
-        response.Headers.Add("Connection", "Closed");
         // An empty file is not opened: a pipe or device (which reports no length) must never block or stream.
-        if (!string.IsNullOrEmpty(file) && new FileInfo(file).Length > 0)
-        {
-            response.Body = File.ReadAllBytes(file);
-        }
-        return response;
+        var body = !string.IsNullOrEmpty(file) && new FileInfo(file).Length > 0 ? File.ReadAllBytes(file) : [];
+        return Closed(statusCode, body);
     }
 
     /// <summary>A response with "Connection: Closed" and the UTF-8 bytes of <paramref name="text"/>.</summary>
-    public Webling.Response CreateByteResponse(Webling.StatusCode statusCode, string text)
+    public Webling.Response CreateByteResponse(Webling.StatusCode statusCode, string text) =>
+        Closed(statusCode, string.IsNullOrEmpty(text) ? [] : Utf8.GetBytes(text));
+
+    /// <summary>
+    /// The length goes with the body: media players do not take "Closed" for the "close" they know,
+    /// so without it they count the end of the connection as a stream cut short.
+    /// </summary>
+    private static Webling.Response Closed(Webling.StatusCode statusCode, byte[] body)
     {
-        var response = new Webling.Response(statusCode);
+        var response = new Webling.Response(statusCode) { Body = body };
         response.Headers.Add("Connection", "Closed");
-        if (!string.IsNullOrEmpty(text))
-        {
-            response.Body = Utf8.GetBytes(text);
-        }
+        response.Headers.Add("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture));
         return response;
     }
 

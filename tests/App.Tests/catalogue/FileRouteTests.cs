@@ -61,7 +61,7 @@ public sealed class FileRouteTests : IDisposable
         var answer = RawHttp.Send(site.Port, Encoding.UTF8.GetBytes($"GET {url} HTTP/1.1\r\n\r\n"));
 
         Assert.DoesNotContain(Secret, Encoding.UTF8.GetString(answer));
-        Assert.Equal("HTTP/1.1 404 Not Found\r\nConnection: Closed\r\n\r\nNull", Encoding.UTF8.GetString(answer));
+        Assert.Equal("HTTP/1.1 404 Not Found\r\nConnection: Closed\r\nContent-Length: 4\r\n\r\nNull", Encoding.UTF8.GetString(answer));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Cinesky.App.Tests.Http;
 using Cinesky.Engine;
 
@@ -30,7 +31,7 @@ public class StaticWebServerTests
         var (status, headers, answer) = RawHttp.Split(RawHttp.SendText(site.Port, $"GET {url} HTTP/1.1\r\nHost: localhost\r\n\r\n"));
 
         Assert.Equal("HTTP/1.1 200 OK", status);
-        Assert.Equal(["Connection: Closed"], headers);
+        Assert.Equal(["Connection: Closed", "Content-Length: " + Encoding.UTF8.GetByteCount(body)], headers);
         Assert.Equal(body, answer);
     }
 
@@ -117,7 +118,7 @@ public class StaticWebServerTests
 
         Assert.EndsWith("\r\n\r\n0123456789abcdef", RawHttp.SendText(site.Port, "GET /assets/film/key.bin HTTP/1.1\r\n\r\n"));
         Assert.EndsWith("\r\n\r\n<p>join</p>", RawHttp.SendText(site.Port, "GET /assets/site/ HTTP/1.1\r\n\r\n"));
-        Assert.Equal("HTTP/1.1 200 OK\r\nConnection: Closed\r\n\r\n", RawHttp.SendText(site.Port, "GET /assets/empty.txt HTTP/1.1\r\n\r\n"));
+        Assert.Equal("HTTP/1.1 200 OK\r\nConnection: Closed\r\nContent-Length: 0\r\n\r\n", RawHttp.SendText(site.Port, "GET /assets/empty.txt HTTP/1.1\r\n\r\n"));
         Assert.StartsWith("HTTP/1.1 404", RawHttp.SendText(site.Port, "GET /assets/film HTTP/1.1\r\n\r\n"));
     }
 
