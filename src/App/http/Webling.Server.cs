@@ -9,21 +9,19 @@ public static partial class Webling
 {
     /// <summary>
     /// Listens on one address and port. An accept-loop thread per <see cref="Start"/> hands each
-    /// connection to a worker thread of its own, which reads one request, calls the handler, writes
-    /// its response in one write and closes the connection. Nothing a peer sends can end the accept
-    /// loop or the process: every worker catches every exception.
+    /// connection to a worker thread of its own (<see cref="WorkerThreads"/>), which reads one
+    /// request, calls the handler, writes its response in one write and closes the connection.
+    /// Nothing a peer sends can end the accept loop or the process: every worker catches every exception.
     /// </summary>
     public sealed class Server
     {
         public delegate Response? RequestHandler(Request request);
 
-        // Workers only parse a short request and write a response; they need little stack.
-        private const int WorkerStackBytes = 256 * 1024;
-
         // What a closing worker reads and drops at most; a peer that keeps sending is then reset.
         private const int DrainLimitBytes = 64 * 1024;
 
         private readonly TcpListener listener;
+        private readonly WorkerThreads workers;
         private readonly object monitor = new();
         private bool isServerRunning;
 
@@ -45,10 +43,21 @@ public static partial class Webling
         public Server(IPAddress address, int port)
         {
             listener = new TcpListener(address, port);
+            workers = new WorkerThreads(Serve, "Webling connection");
         }
 
         /// <summary>The bound address; with port 0 the port the system chose, once started.</summary>
         public IPEndPoint LocalEndpoint => (IPEndPoint)listener.LocalEndpoint;
+
+        /// <summary>Connections being served right now (read, answered or waited on).</summary>
+        public int OpenConnections => workers.Busy;
+
+        /// <summary>How long a connection worker that is done waits for the next connection before its thread ends.</summary>
+        public TimeSpan WorkerIdleLifetime
+        {
+            get => workers.IdleLifetime;
+            set => workers.IdleLifetime = value;
+        }
 
         public bool IsRunning
         {
@@ -131,7 +140,7 @@ public static partial class Webling
                     var client = socket.Accept();
                     try
                     {
-                        new Thread(() => Serve(client), WorkerStackBytes) { IsBackground = true, Name = "Webling connection" }.Start();
+                        workers.Serve(client);
                     }
                     catch (OutOfMemoryException)
                     {

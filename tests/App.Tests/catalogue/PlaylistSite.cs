@@ -22,6 +22,11 @@ public sealed class PlaylistSite : IDisposable
         configure?.Invoke(Record, Server);
         Object = Host.Add(film);
         Host.Step();
+        if (Server.Server != null)
+        {
+            // Idle workers end soon, so tests that count the server's threads see them gone.
+            Server.Server.WorkerIdleLifetime = TimeSpan.FromMilliseconds(200);
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -9,7 +9,11 @@ public sealed class TestServer : IDisposable
 {
     public TestServer(Webling.Server.RequestHandler? handler = null, TimeSpan? timeLimit = null)
     {
-        Server = new Webling.Server(IPAddress.Loopback, 0) { requestHandler = handler ?? Echo };
+        Server = new Webling.Server(IPAddress.Loopback, 0)
+        {
+            requestHandler = handler ?? Echo,
+            WorkerIdleLifetime = TimeSpan.FromMilliseconds(200),
+        };
         if (timeLimit != null)
         {
             Server.requestTimeLimit = timeLimit.Value;
@@ -70,13 +74,13 @@ public static class ConnectionWorkers
             }
         });
 
-    /// <summary>Waits (in real time; these are real threads) until at most <paramref name="count"/> workers are left.</summary>
-    public static bool SettleTo(int count, TimeSpan within)
+    /// <summary>Waits (in real time; these are real threads) until the condition holds.</summary>
+    public static bool Within(TimeSpan time, Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
-        while (Count() > count)
+        while (!condition())
         {
-            if (watch.Elapsed > within)
+            if (watch.Elapsed > time)
             {
                 return false;
             }

@@ -31,7 +31,8 @@ public class WeblingLoadTests
         }));
 
         Assert.Equal(2000, answered);
-        Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(5)));
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => server.Server.OpenConnections == 0));
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), "idle workers never ended");
     }
 
     [Fact]
@@ -46,7 +47,9 @@ public class WeblingLoadTests
             server.AssertStillAnswers();
 
             Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
-            Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(5)), ConnectionWorkers.Count() + " workers left");
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), ConnectionWorkers.Count() + " workers left");
+            Assert.Equal(0, server.Server.OpenConnections);
+            server.AssertStillAnswers();
         }
         finally
         {
@@ -67,7 +70,22 @@ public class WeblingLoadTests
             RawHttp.Connect(server.Port).Dispose();
         }
 
-        Assert.True(ConnectionWorkers.SettleTo(0, TimeSpan.FromSeconds(3)), ConnectionWorkers.Count() + " workers still wait");
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(3), () => server.Server.OpenConnections == 0),
+            server.Server.OpenConnections + " connections still waited on");
+        server.AssertStillAnswers();
+    }
+
+    [Fact]
+    public void A_worker_that_is_done_serves_the_next_connection_and_ends_when_none_comes()
+    {
+        using var server = new TestServer();
+        for (var i = 0; i < 50; i++)
+        {
+            server.AssertStillAnswers();
+        }
+
+        Assert.InRange(ConnectionWorkers.Count(), 0, 3);
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), "idle workers never ended");
         server.AssertStillAnswers();
     }
 }
