@@ -15,7 +15,7 @@ public sealed class DataManager : Component
     public const string SegmentFolderPlaceholder = "##INSERTPATHHERE##";
 
     /// <summary>The sky shown while this film's panel is current.</summary>
-    public object? backgroundMaterial;
+    public Material? backgroundMaterial;
     public string fileName = "";
     public string url = "";
     public int partAmount;
