@@ -69,7 +69,8 @@ public sealed partial class MenuManager
 
     /// <summary>
     /// While a film's no-network sub-panel stays current, checks every 3 seconds; once the network
-    /// is back it enters the film's panel again, which then picks its streamable sub-panel.
+    /// is back it enters the film's panel again, which then picks its streamable sub-panel. A user
+    /// who left the sub-panel during a wait stays where they went.
     /// </summary>
     internal IEnumerator CheckInternetLoop(Panel? noNetworkPanel, Panel NetworkPanel)
     {
@@ -86,6 +87,11 @@ public sealed partial class MenuManager
                 yield break;
             }
             yield return Wait.Seconds(3);
+
+            if (noNetworkPanel != currentPanel)
+            {
+                yield break;
+            }
         }
     }
 }
