@@ -54,7 +54,13 @@ public abstract class Tween
             Finish();
             return false;
         }
-        Apply(Easing((float)elapsed / DurationTicks));
+        // Nothing has elapsed yet: the value is still the captured start, unless an older tween
+        // moved it in this pass, and that move stands (a tween restarted every frame then still
+        // settles at its target instead of holding the value).
+        if (elapsed > 0)
+        {
+            Apply(Easing((float)elapsed / DurationTicks));
+        }
         return true;
     }
 

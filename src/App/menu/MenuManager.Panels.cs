@@ -60,7 +60,11 @@ public sealed partial class MenuManager
         FadeMenu(0f, Truncated(fadeDurationInterface));
         yield return Wait.Seconds(Truncated(fadeDurationInterface));
 
-        yield return Wait.Seconds(Truncated(fadeWaitTimeInterface));
+        if (Truncated(fadeWaitTimeInterface) is > 0 and var pause)
+        {
+            // A pause of 0 costs no frame: the swap comes exactly after the fade.
+            yield return Wait.Seconds(pause);
+        }
 
         // Another change may have replaced the current panel meanwhile: the last one set is shown.
         previous?.Hide();

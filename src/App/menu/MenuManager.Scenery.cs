@@ -28,7 +28,11 @@ public sealed partial class MenuManager
         }
         yield return Wait.Seconds(Truncated(fadeDurationBackground));
 
-        yield return Wait.Seconds(Truncated(fadeWaitTimeBackground));
+        if (Truncated(fadeWaitTimeBackground) is > 0 and var pause)
+        {
+            // A pause of 0 costs no frame: the new sky comes exactly after the fade.
+            yield return Wait.Seconds(pause);
+        }
 
         Host.Rendering.Sky = newSky;
         if (newSky != null)

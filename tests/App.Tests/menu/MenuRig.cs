@@ -131,8 +131,11 @@ internal sealed class MenuRig : IDisposable
 
     public Panel[] AllPanels => [Main, Exit, Settings, Locked, Film, Default, Downloaded, NoNetwork, Cancel, Player];
 
-    /// <summary>The panels whose drawing is on.</summary>
-    public string[] Shown => AllPanels.Where(p => p.IsShown).Select(p => p.SceneObject.Name).ToArray();
+    /// <summary>
+    /// The panels whose drawing is on, less the movie panel: it only holds its sub-panels, and
+    /// stays on once entered, so what it shows is the sub-panel that is on.
+    /// </summary>
+    public string[] Shown => AllPanels.Where(p => p.IsShown && p != Film).Select(p => p.SceneObject.Name).ToArray();
 
     public void Step(int frames = 1) => Headless.Step(frames);
 
@@ -151,12 +154,12 @@ internal sealed class MenuRig : IDisposable
         Step(40);
     }
 
-    /// <summary>Enters the film and hands over to the player: the film plays, input is free.</summary>
+    /// <summary>Enters the film and hands over to the player: the film plays under its sky, input is free.</summary>
     public void StartFilm()
     {
         GoTo(Film);
         Manager.SetCurrentWithHistory(Player);
-        Step(600);
+        Step(800);
     }
 
     /// <summary>The screen point of an object's centre on its canvas, seen by the head camera.</summary>

@@ -25,7 +25,7 @@ public class PanelChangeTests
     [Fact]
     public void A_panel_change_fades_out_swaps_and_fades_in_on_truncated_durations()
     {
-        // 0.35 acts as 0.3 and 0.05 as 0: the swap comes 30 frames of 0.01 s after the start, plus one for the empty wait.
+        // 0.35 acts as 0.3 and 0.05 as 0: the swap comes 30 frames of 0.01 s after the start.
         using var rig = new MenuRig(configure: r =>
         {
             r.Manager.fadeDurationInterface = 0.35f;
@@ -38,8 +38,7 @@ public class PanelChangeTests
 
         rig.Step(15);
         Assert.Equal(0.5f, rig.Opacity.alpha, 3);
-        rig.Step(15);
-        Assert.Equal(0f, rig.Opacity.alpha, 3);
+        rig.Step(14);
         Assert.Equal(["Main"], rig.Shown);
         Assert.True(rig.Manager.disableInput);
 
@@ -59,7 +58,7 @@ public class PanelChangeTests
         rig.Manager.SetCurrentWithHistory(rig.Settings);
         rig.Step(10);
         rig.Manager.SetCurrentWithHistory(rig.Exit);
-        rig.Step(21);
+        rig.Step(20);
 
         Assert.Equal(["Exit"], rig.Shown);
         Assert.False(rig.Manager.disableInput);
@@ -138,8 +137,8 @@ public class PanelChangeTests
         rig.Listener.secondaryButton = true;
         rig.Step();
         Assert.Same(rig.Main, rig.Manager.currentPanel);
-        // The change frees input after its handlers ran in frame 31; frame 32 steps back again.
-        rig.Step(31);
+        // The change frees input after the frame handlers of its 30th frame; the next frame steps back again.
+        rig.Step(30);
         Assert.Same(rig.Main, rig.Manager.currentPanel);
         Assert.False(rig.Manager.disableInput);
         rig.Step();
@@ -159,7 +158,7 @@ public class PanelChangeTests
         Assert.True(rig.Music.IsPlaying);
         rig.Step();
         Assert.False(rig.Music.IsPlaying);
-        Assert.Equal(["Film"], rig.Shown);
+        Assert.Empty(rig.Shown);
 
         rig.Step(29);
         Assert.DoesNotContain("Video Starting!", rig.Log.Messages(LogLevel.Info));
@@ -194,7 +193,7 @@ public class PanelChangeTests
             rig.Listener.trigger = false;
         }
         Assert.True(rig.Manager.disableInput);
-        Assert.Equal(["Film", "Player"], rig.Shown);
+        Assert.Equal(["Player"], rig.Shown);
         rig.Step(40);
         Assert.True(rig.Manager.videoInterfaceVisible);
         Assert.False(rig.Manager.disableInput);
@@ -202,7 +201,7 @@ public class PanelChangeTests
         rig.PressEscape();
         Assert.Same(rig.Default, rig.Manager.currentPanel);
         rig.Step(40);
-        Assert.Equal(["Film", "Default"], rig.Shown);
+        Assert.Equal(["Default"], rig.Shown);
         Assert.Equal(starts + 1, rig.Music.StartCount);
         rig.Step(70);
         Assert.Same(rig.FilmSky, rig.Host.Rendering.Sky);
