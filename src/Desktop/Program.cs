@@ -80,6 +80,12 @@ public static class Program
             }
             return 0;
         }
+        // Sound only in real time; counted runs (--frames) stay silent and need no sound device.
+        using var audio = RaylibAudioBackend.TryStart();
+        if (audio != null)
+        {
+            services.Register<IAudioBackend>(audio);
+        }
         var watch = Stopwatch.StartNew();
         var previous = watch.Elapsed.TotalSeconds;
         while (!host.HasQuit)
