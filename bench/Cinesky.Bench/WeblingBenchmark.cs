@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Cinesky.App;
+using Cinesky.Engine;
+
+namespace Cinesky.Bench;
+
+/// <summary>
+/// Master-playlist requests against the playlist server and against nginx serving the same text
+/// as a static file, both on loopback, both loaded by wrk without keep-alive at 1 and at 32
+/// connections. Prints requests per second, median and 99th-percentile latency, and the ratios.
+/// Options: --seconds N (length of each measured run, default 5).
+/// </summary>
+public sealed partial class WeblingBenchmark : IBenchmark
+{
+    private const string MasterPath = "film1.m3u8";
+
+    public string Verb => "webling";
+    public string Description => "playlist server vs nginx: master playlist req/s and latency (wrk, no keep-alive)";
+
+    public int Run(string[] args)
+    {
+        var seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var folder = Path.Combine(Path.GetTempPath(), "cinesky-bench-webling-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var playlists = new PlaylistServer(folder);
+            using var nginx = Nginx.Start(folder, playlists.MasterText);
+            if (!SameAnswer(playlists.Url, nginx.Url))
+            {
+                Console.Error.WriteLine("webling: the two servers do not send the same master playlist");
+                return 1;
+            }
+            Console.WriteLine($"master playlist: {playlists.MasterText.Length} bytes; wrk {seconds} s per run, Connection: close");
+            Console.WriteLine($"{"",-14}{"nginx",14}{"webling",14}{"ratio",10}");
+            foreach (var (connections, threads) in new[] { (1, 1), (32, 4) })
+            {
+                var peer = Wrk.Run(nginx.Url, connections, threads, seconds);
+                var ours = Wrk.Run(playlists.Url, connections, threads, seconds);
+                Row($"{connections} conn req/s", peer.RequestsPerSecond, ours.RequestsPerSecond, "F0");
+                Row($"{connections} conn p50 µs", peer.MedianMicros, ours.MedianMicros, "F0");
+                Row($"{connections} conn p99 µs", peer.P99Micros, ours.P99Micros, "F0");
+                Row($"{connections} conn sock err", peer.Errors, ours.Errors, "F0");
+            }
+            Console.WriteLine("ratio = webling / nginx (targets: p50 at 1 conn <= 3, req/s at 32 conn >= 0.2)");
+            Console.WriteLine("socket errors: wrk keeps a connection open unless told \"Connection: close\"; the playlist");
+            Console.WriteLine("server says \"Closed\", so wrk tries each connection once more after a complete answer and fails.");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Row(string label, double peer, double ours, string format) =>
+        Console.WriteLine($"{label,-14}{peer.ToString(format, CultureInfo.InvariantCulture),14}{ours.ToString(format, CultureInfo.InvariantCulture),14}"
+            + $"{(peer > 0 ? (ours / peer).ToString("F2", CultureInfo.InvariantCulture) : "-"),10}");
+
+    private static bool SameAnswer(string a, string b)
+    {
+        using var client = new HttpClient();
+        return client.GetStringAsync(a).Result == client.GetStringAsync(b).Result;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>One film record and its playlist server in a scene host without log sinks.</summary>
+    private sealed class PlaylistServer : IDisposable
+    {
+        private readonly StaticWebServer server;
+
+        public PlaylistServer(string folder)
+        {
+            var paths = new AppPaths(Path.Combine(folder, "persistent"), Path.Combine(folder, "content", "assets"), Path.Combine(folder, "content"));
+            var host = new SceneHost(new PlatformServices(paths, SettingsStore.InMemory()));
+            var film = new SceneObject("Film1");
+            var record = film.AddComponent<DataManager>();
+            record.pathToKeyFile = "/film1/key.bin";
+            record.pathToTSFiles = "/film1/video";
+            record.manifest = "#EXTM3U\\n#EXT-X-VERSION:3\\n"
+                + "#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID=\\\"audio\\\",LANGUAGE=\\\"en\\\",NAME=\\\"0\\\",DEFAULT=YES,AUTOSELECT=YES,URI=\\\"http://localhost:8080/audio0.m3u8\\\"\\n"
+                + "#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID=\\\"audio\\\",LANGUAGE=\\\"de\\\",NAME=\\\"1\\\",DEFAULT=NO,AUTOSELECT=YES,URI=\\\"http://localhost:8080/audio1.m3u8\\\"\\n"
+                + "#EXT-X-STREAM-INF:BANDWIDTH=8000000,RESOLUTION=4096x2048,AUDIO=\\\"audio\\\"\\nhttp://localhost:8080/video0.m3u8\\n";
+            server = film.AddComponent<StaticWebServer>();
+            server.data = record;
+            server.localUrl = MasterPath;
+            server.port = FreePort();
+            server.listenAddress = "127.0.0.1";
+            server.StartStopAutomatically = true;
+            host.Add(film);
+            Url = $"http://127.0.0.1:{server.port}/{MasterPath}";
+            MasterText = Regex.Unescape(record.GetSingleManifest());
+        }
+
+        public string Url { get; }
+        public string MasterText { get; }
+
+        public void Dispose() => server.Server?.Stop();
+    }
+
+    /// <summary>nginx on loopback with its own configuration and files in a temporary folder.</summary>
+    private sealed class Nginx : IDisposable
+    {
+        private readonly Process process;
+
+        private Nginx(Process process, string url)
+        {
+            this.process = process;
+            Url = url;
+        }
+
+        public string Url { get; }
+
+        public static Nginx Start(string folder, string masterText)
+        {
+            var root = Path.Combine(folder, "nginx");
+            Directory.CreateDirectory(Path.Combine(root, "www"));
+            Directory.CreateDirectory(Path.Combine(root, "temp"));
+            File.WriteAllText(Path.Combine(root, "www", MasterPath), masterText);
+            var port = FreePort();
+            var temp = Path.Combine(root, "temp");
+            File.WriteAllText(Path.Combine(root, "nginx.conf"), $$"""
+                daemon off;
+                worker_processes auto;
+                pid {{root}}/nginx.pid;
+                error_log {{root}}/error.log;
+                events { worker_connections 4096; }
+                http {
+                    access_log off;
+                    keepalive_timeout 0;
+                    client_body_temp_path {{temp}}; proxy_temp_path {{temp}}; fastcgi_temp_path {{temp}};
+                    uwsgi_temp_path {{temp}}; scgi_temp_path {{temp}};
+                    default_type application/octet-stream;
+                    server { listen 127.0.0.1:{{port}}; root {{root}}/www; }
+                }
+                """);
+            var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
+            foreach (var arg in new[] { "-p", root, "-e", Path.Combine(root, "error.log"), "-c", Path.Combine(root, "nginx.conf") })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
+            var nginx = new Nginx(process, $"http://127.0.0.1:{port}/{MasterPath}");
+            for (var i = 0; i < 100 && !Listening(port); i++)
+            {
+                if (process.HasExited)
+                {
+                    throw new InvalidOperationException("nginx ended: " + process.StandardError.ReadToEnd());
+                }
+                Thread.Sleep(50);
+            }
+            return nginx;
+        }
+
+        private static bool Listening(int port)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
+                return true;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
+    }
+
+    private sealed record WrkResult(double RequestsPerSecond, double MedianMicros, double P99Micros, double Errors);
+
+    /// <summary>wrk without keep-alive, after a one-second warm-up run.</summary>
+    private static partial class Wrk
+    {
+        public static WrkResult Run(string url, int connections, int threads, int seconds)
+        {
+            Invoke(url, connections, threads, 1);
+            var output = Invoke(url, connections, threads, seconds);
+            var errors = ErrorsLine().Match(output) is { Success: true } m
+                ? m.Groups[1].Value.Split(',').Sum(part => double.Parse(NumberIn().Match(part).Value, CultureInfo.InvariantCulture))
+                : 0;
+            var non2xx = Non2xx().Match(output) is { Success: true } n ? double.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            return new WrkResult(
+                double.Parse(RequestsPerSecond().Match(output).Groups[1].Value, CultureInfo.InvariantCulture),
+                Micros(Percentile(output, "50")),
+                Micros(Percentile(output, "99")),
+                errors + non2xx);
+        }
+
+        private static string Invoke(string url, int connections, int threads, int seconds)
+        {
+            var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true };
+            foreach (var arg in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+                         "-d", seconds + "s", "--latency", "-H", "Connection: close", url })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            using var wrk = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start");
+            var output = wrk.StandardOutput.ReadToEnd();
+            wrk.WaitForExit();
+            return output;
+        }
+
+        private static string Percentile(string output, string percent) =>
+            Regex.Match(output, $@"^\s+{percent}%\s+(\S+)", RegexOptions.Multiline).Groups[1].Value;
+
+        /// <summary>wrk writes "61.00us", "1.23ms" or "2.00s".</summary>
+        private static double Micros(string value)
+        {
+            var number = double.Parse(NumberIn().Match(value).Value, CultureInfo.InvariantCulture);
+            return value.EndsWith("us", StringComparison.Ordinal) ? number
+                : value.EndsWith("ms", StringComparison.Ordinal) ? number * 1_000
+                : number * 1_000_000;
+        }
+
+        [GeneratedRegex(@"Requests/sec:\s+([\d.]+)")]
+        private static partial Regex RequestsPerSecond();
+
+        [GeneratedRegex(@"Socket errors: (.+)")]
+        private static partial Regex ErrorsLine();
+
+        [GeneratedRegex(@"Non-2xx or 3xx responses: (\d+)")]
+        private static partial Regex Non2xx();
+
+        [GeneratedRegex(@"[\d.]+")]
+        private static partial Regex NumberIn();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Cinesky.App.Tests.Http;
+
+/// <summary>Tests that count the process's threads or change its working directory run alone.</summary>
+[CollectionDefinition(nameof(ProcessWideState), DisableParallelization = true)]
+public sealed class ProcessWideState;
+
+[Collection(nameof(ProcessWideState))]
+public class WeblingLoadTests
+{
+    [Fact]
+    public async Task Two_thousand_requests_at_32_connections_are_all_answered()
+    {
+        using var server = new TestServer();
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32 });
+        var next = 0;
+        var answered = 0;
+
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            for (var i = Interlocked.Increment(ref next); i <= 2000; i = Interlocked.Increment(ref next))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{server.Port}/r{i}");
+                request.Headers.ConnectionClose = true;
+                using var response = await client.SendAsync(request);
+                var body = await response.Content.ReadAsStringAsync();
+                Assert.StartsWith($"GET /r{i}\n", body);
+                Interlocked.Increment(ref answered);
+            }
+        }));
+
+        Assert.Equal(2000, answered);
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => server.Server.OpenConnections == 0));
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), "idle workers never ended");
+    }
+
+    [Fact]
+    public void Five_hundred_silent_connections_are_closed_at_the_time_limit_and_their_threads_end()
+    {
+        var threadsBefore = Process.GetCurrentProcess().Threads.Count;
+        using var server = new TestServer(TestServer.Echo, TimeSpan.FromMilliseconds(500));
+        var idle = Enumerable.Range(0, 500).Select(_ => RawHttp.Connect(server.Port)).ToList();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(5)), "workers never started");
+            server.AssertStillAnswers();
+
+            Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), ConnectionWorkers.Count() + " workers left");
+            Assert.Equal(0, server.Server.OpenConnections);
+            server.AssertStillAnswers();
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+        server.Server.Stop();
+        // The accept loop ends with the listener; only the runtime's own pool threads may differ.
+        Assert.True(SpinWait.SpinUntil(() => Process.GetCurrentProcess().Threads.Count <= threadsBefore + 4, TimeSpan.FromSeconds(5)),
+            $"threads before {threadsBefore}, after {Process.GetCurrentProcess().Threads.Count}");
+    }
+
+    [Fact]
+    public void A_peer_that_closes_before_sending_ends_its_worker_at_once()
+    {
+        using var server = new TestServer(TestServer.Echo, TimeSpan.FromSeconds(30));
+        for (var i = 0; i < 50; i++)
+        {
+            RawHttp.Connect(server.Port).Dispose();
+        }
+
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(3), () => server.Server.OpenConnections == 0),
+            server.Server.OpenConnections + " connections still waited on");
+        server.AssertStillAnswers();
+    }
+
+    [Fact]
+    public void A_worker_that_is_done_serves_the_next_connection_and_ends_when_none_comes()
+    {
+        using var server = new TestServer();
+        for (var i = 0; i < 50; i++)
+        {
+            server.AssertStillAnswers();
+        }
+
+        Assert.InRange(ConnectionWorkers.Count(), 0, 3);
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), "idle workers never ended");
+        server.AssertStillAnswers();
+    }
+}
