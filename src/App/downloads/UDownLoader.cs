@@ -14,6 +14,8 @@ namespace Cinesky.App;
 /// </summary>
 public sealed class UDownLoader
 {
+    private const int ReceiveBufferSize = 64 * 1024;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
     /// <summary>The state of the transfers, kept for the downloader's life.</summary>
@@ -176,10 +178,12 @@ public sealed class UDownLoader
         // One decoder for the whole body, so a character whose bytes straddle two blocks stays whole.
         var decoder = task.isText ? Encoding.UTF8.GetDecoder() : null;
         var chars = decoder != null ? new char[Encoding.UTF8.GetMaxCharCount(AsyncTask.bufferSize)] : [];
+        // Blocks are still taken 1024 bytes at a time; reading ahead only saves a socket read per block.
+        var reader = new ReadAhead(body, ReceiveBufferSize);
         try
         {
             int n;
-            while ((n = await body.ReadAsync(task.bufferRead.AsMemory(0, AsyncTask.bufferSize), abort).ConfigureAwait(false)) > 0)
+            while ((n = await reader.ReadAsync(task.bufferRead.AsMemory(0, AsyncTask.bufferSize), abort).ConfigureAwait(false)) > 0)
             {
                 Interlocked.Add(ref task.receivedBytes, n);
                 if (decoder != null)
