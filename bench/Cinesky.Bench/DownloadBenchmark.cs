@@ -29,7 +29,10 @@ public sealed class DownloadBenchmark : IBenchmark
             using var nginx = Nginx.Start(root);
             var url = nginx.BaseUrl + "/film.mp4";
             var target = Path.Combine(root, "film.mp4");
+            // One untimed transfer each, for compiled code and storage written once.
             RunOurs(url, target);
+            File.Delete(target);
+            Curl(url, target);
             File.Delete(target);
             var ours = new List<TimeSpan>();
             var curl = new List<TimeSpan>();
@@ -38,7 +41,7 @@ public sealed class DownloadBenchmark : IBenchmark
                 var sides = new (Action Run, List<TimeSpan> Times)[]
                 {
                     (() => RunOurs(url, target), ours),
-                    (() => Shell($"curl -sS --fail -o {Quote(target)} {url}"), curl),
+                    (() => Curl(url, target), curl),
                 };
                 foreach (var (run, times) in round % 2 == 0 ? sides : sides.Reverse())
                 {
@@ -61,6 +64,8 @@ public sealed class DownloadBenchmark : IBenchmark
             DeleteFolder(root);
         }
     }
+
+    private static void Curl(string url, string target) => Shell($"curl -sS --fail -o {Quote(target)} {url}");
 
     /// <summary>The downloader as a scene drives it: Update once per (1 ms) frame until the outcome arrives.</summary>
     private static void RunOurs(string url, string target)

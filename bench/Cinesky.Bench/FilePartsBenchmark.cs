@@ -22,7 +22,7 @@ public sealed class FilePartsBenchmark : IBenchmark
             var input = Path.Combine(root, "film.mp4");
             WriteTestFile(input, bytes);
             var expected = Sha256(input);
-            WarmUp(root);
+            WarmUp(root, input, expected);
             var ours = new List<(TimeSpan Split, TimeSpan Merge)>();
             var gnu = new List<(TimeSpan Split, TimeSpan Merge)>();
             for (var round = 0; round < rounds; round++)
@@ -47,17 +47,14 @@ public sealed class FilePartsBenchmark : IBenchmark
         }
     }
 
-    /// <summary>One small untimed round, so the timed rounds run compiled code.</summary>
-    private static void WarmUp(string root)
+    /// <summary>
+    /// One untimed round of both sides at full size, so the timed rounds run compiled code on
+    /// storage that has been written once (the first writes to a fresh virtual disk are slower).
+    /// </summary>
+    private static void WarmUp(string root, string input, string expected)
     {
-        var folder = Path.Combine(root, "warm-up");
-        Directory.CreateDirectory(folder);
-        var input = Path.Combine(folder, "film.mp4");
-        WriteTestFile(input, 8 * MiB);
-        var expected = Sha256(input);
         RunOurs(input, expected);
-        RunGnu(folder, input, expected);
-        DeleteFolder(folder);
+        RunGnu(root, input, expected);
     }
 
     private static (TimeSpan, TimeSpan) RunOurs(string input, string expected)

@@ -9,7 +9,7 @@ public sealed class Compose
     private const int BlockSize = 1024;
 
     // The copy goes block by block; the streams' own buffers keep the system calls few.
-    private const int StreamBufferSize = 1 << 20;
+    private const int StreamBufferSize = 256 * 1024;
 
     public void MergeFiles(string outputPath, bool deleteOriginFile) =>
         Merge(outputPath, deleteOriginFile, partDone: null, stopRequested: null);
