@@ -12,7 +12,7 @@ public sealed class Discompose
     private const int DefaultZeros = 3;
 
     /// <summary>The least number of digits of a part number; wider numbers keep all their digits.</summary>
-    public int ZerosInFilesNumbered = DefaultZeros;
+    public int ZerosInFilesNumbered;
 
     public Discompose(int zerosInFilesNumbered)
     {
