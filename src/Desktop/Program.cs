@@ -53,6 +53,8 @@ public static class Program
             System = new SystemInfo { IsDevelopment = options.Development },
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
         };
+        using var media = new LibVlcMediaBackendFactory();
+        services.Register<IMediaBackendFactory>(media);
         var host = new SceneHost(services);
         var loader = new SceneLoader(typeof(FastList<>).Assembly);
         host.SceneSource = loader.LoadNamed;

@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop;
+
+/// <summary>
+/// The pictures between the decoder thread and the main thread. The decoder writes into a
+/// buffer that is neither the one the main thread holds nor the newest finished one, then
+/// publishes it; the main thread takes the newest finished picture and keeps it untouched until
+/// it takes the next. Buffers are pinned, so their addresses can go to the decoder.
+/// </summary>
+internal sealed class FrameBuffers
+{
+    private const int Count = 4;
+    private readonly object gate = new();
+    private readonly VideoFrame[] frames = new VideoFrame[Count];
+    private int front = -1;
+    private int ready = -1;
+    private int nextWrite;
+    private long version;
+
+    public FrameBuffers(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        for (var i = 0; i < Count; i++)
+        {
+            frames[i] = new VideoFrame(width, height, GC.AllocateArray<byte>(width * height * 4, pinned: true));
+        }
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Picks a buffer for the decoder: returns its id and the address of its first byte.</summary>
+    public int BeginWrite(out IntPtr address)
+    {
+        lock (gate)
+        {
+            var index = nextWrite;
+            while (index == front || index == ready)
+            {
+                index = (index + 1) % Count;
+            }
+            nextWrite = (index + 1) % Count;
+            address = Marshal.UnsafeAddrOfPinnedArrayElement(frames[index].Rgba, 0);
+            return index;
+        }
+    }
+
+    /// <summary>The bytes of a buffer the decoder is writing; null for an unknown id.</summary>
+    public byte[]? Pixels(int index) => index >= 0 && index < Count ? frames[index].Rgba : null;
+
+    /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
+    public void Publish(int index)
+    {
+        lock (gate)
+        {
+            if (index < 0 || index >= Count || index == front)
+            {
+                return;
+            }
+            frames[index].Version = ++version;
+            ready = index;
+        }
+    }
+
+    /// <summary>The newest picture for the main thread, or null when none is newer than the one it holds.</summary>
+    public VideoFrame? TakeNewest()
+    {
+        lock (gate)
+        {
+            if (ready < 0)
+            {
+                return null;
+            }
+            front = ready;
+            ready = -1;
+            return frames[front];
+        }
+    }
+
+    public long Published
+    {
+        get
+        {
+            lock (gate)
+            {
+                return version;
+            }
+        }
+    }
+}

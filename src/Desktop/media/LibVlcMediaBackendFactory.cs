@@ -1,0 +1,72 @@
+using Cinesky.Engine;
+using LibVLCSharp.Shared;
+
+namespace Cinesky.Desktop;
+
+/// <summary>Receives the decoded sound instead of the sound device, as 48 kHz interleaved stereo 16-bit samples.</summary>
+public interface IAudioSampleSink
+{
+    void Write(ReadOnlySpan<short> samples);
+}
+
+/// <summary>
+/// Makes the media players' LibVLC backends. All of them share one libvlc instance and one
+/// loopback header-forwarding step, both made at the first use.
+/// </summary>
+public sealed class LibVlcMediaBackendFactory : IMediaBackendFactory, IDisposable
+{
+    private static readonly string[] Arguments =
+    [
+        "--no-video-title-show", "--no-osd", "--no-spu", "--no-sub-autodetect-file", "--no-snapshot-preview",
+        "--no-xlib", "--no-stats", "--quiet",
+    ];
+
+    private readonly object gate = new();
+    private readonly IAudioSampleSink? audioSink;
+    private readonly string[] extraArguments;
+    private LibVLC? libvlc;
+    private HeaderForwarder? forwarder;
+
+    /// <param name="audioSink">Takes the sound of every player in place of the sound device; null plays it.</param>
+    /// <param name="extraArguments">More libvlc options, such as "--aout=dummy" where there is no sound device.</param>
+    public LibVlcMediaBackendFactory(IAudioSampleSink? audioSink = null, params string[] extraArguments)
+    {
+        this.audioSink = audioSink;
+        this.extraArguments = extraArguments;
+    }
+
+    public IMediaBackend Create() => new LibVlcMediaBackend(Vlc(), Forwarder, audioSink);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            forwarder?.Dispose();
+            libvlc?.Dispose();
+            forwarder = null;
+            libvlc = null;
+        }
+    }
+
+    private LibVLC Vlc()
+    {
+        lock (gate)
+        {
+            if (libvlc == null)
+            {
+                Core.Initialize();
+                libvlc = new LibVLC([.. Arguments, .. extraArguments]);
+                Log.Info($"Media: libvlc {libvlc.Version}.");
+            }
+            return libvlc;
+        }
+    }
+
+    private HeaderForwarder Forwarder()
+    {
+        lock (gate)
+        {
+            return forwarder ??= new HeaderForwarder();
+        }
+    }
+}

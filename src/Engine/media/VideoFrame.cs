@@ -1,0 +1,15 @@
+namespace Cinesky.Engine;
+
+/// <summary>
+/// A decoded video picture as RGBA bytes, 4 per pixel, rows top to bottom, for the renderer to
+/// upload to a texture. <see cref="Version"/> grows with every new picture, so the renderer
+/// uploads only when it changed. A frame handed to the main thread is not written until the
+/// main thread asks for the next one.
+/// </summary>
+public sealed class VideoFrame(int width, int height, byte[] rgba)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Rgba { get; } = rgba;
+    public long Version { get; set; }
+}

@@ -1,0 +1,167 @@
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop.Tests.Media;
+
+/// <summary>Real decoding of the generated sample film through the libvlc backend, driven like the cinema drives it.</summary>
+[Collection(SampleFilmCollection.Name)]
+public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
+{
+    private readonly PlayerRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private MediaPlayer Player => rig.Player;
+
+    private void OpenPrepared(string location)
+    {
+        Assert.True(Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, location, autoPlay: false));
+        rig.RunUntil(() => rig.EventTypes.Contains(MediaEventType.ReadyToPlay), "ready to play");
+    }
+
+    [Theory]
+    [InlineData("whole file")]
+    [InlineData("hls package")]
+    public void OpensPausedOnItsFirstPictureAndPlays(string kind)
+    {
+        OpenPrepared(kind == "hls package" ? film.Master : film.WholeFile);
+
+        Assert.True(Player.IsPaused);
+        Assert.True(Player.CanPlay);
+        Assert.InRange(Player.DurationMilliseconds, 5500, 6500);
+        Assert.Equal(256, Player.VideoHeight);
+        rig.RunFor(0.5);
+        var frame = Assert.IsType<VideoFrame>(Player.CurrentFrame);
+        Assert.Equal((256, 128), (frame.Width, frame.Height));
+        Assert.True(frame.Rgba.Distinct().Count() > 16, "the picture shows the pattern");
+        var pausedAt = Player.CurrentTimeMilliseconds;
+        var pausedVersion = frame.Version;
+        Assert.InRange(pausedAt, 0, 500);
+        Assert.DoesNotContain(MediaEventType.Started, rig.EventTypes);
+
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > pausedAt + 1000, "the clock to run");
+
+        Assert.False(Player.IsPaused);
+        Assert.Equal([MediaEventType.MetaDataReady, MediaEventType.ReadyToPlay, MediaEventType.Started, MediaEventType.FirstFrameReady],
+            rig.EventTypes.Distinct());
+        Assert.True(Player.CurrentFrame!.Version > pausedVersion);
+        Assert.False(rig.OffMainThread);
+    }
+
+    [Theory]
+    [InlineData("hls package", 0, 440)]
+    [InlineData("hls package", 1, 660)]
+    [InlineData("whole file", 0, 440)]
+    [InlineData("whole file", 1, 660)]
+    public void AudioTrackNPlaysTheNthRendition(string kind, int track, int tone)
+    {
+        Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, kind == "hls package" ? film.Master : film.WholeFile, autoPlay: false);
+        Player.SetAudioTrack(track);
+        rig.RunUntil(() => Player.CanPlay, "ready to play");
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 1500, "a second and a half of sound");
+        rig.Sound.Clear();
+        rig.RunUntil(() => rig.Sound.Count > 48000, "half a second of sound");
+
+        var other = tone == 440 ? 660 : 440;
+        Assert.True(rig.Sound.Strength(tone) > 5 * rig.Sound.Strength(other),
+            $"{tone} Hz: {rig.Sound.Strength(tone):F4}, {other} Hz: {rig.Sound.Strength(other):F4}");
+    }
+
+    [Fact]
+    public void SendsTheRequestHeaderWithEveryRequestOfTheStream()
+    {
+        using var server = new HeaderCheckingServer(film.Package, "X-Cinesky-Key", "open sesame");
+        Player.AndroidOptions.HttpHeaders.Add(new HttpHeader("X-Cinesky-Key", "open sesame"));
+
+        OpenPrepared(server.Url("master.m3u8"));
+        Player.SetAudioTrack(1);
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 2500, "the stream to play into its second segment");
+
+        var requests = server.Requests.ToArray();
+        Assert.All(requests, r => Assert.True(r.Allowed, $"{r.Path} came without the header"));
+        var paths = requests.Select(r => r.Path).ToHashSet();
+        Assert.Superset(new HashSet<string> { "/master.m3u8", "/video.m3u8", "/key.bin", "/video_00000.ts", "/video_00001.ts" }, paths);
+        Assert.Contains(paths, p => p.StartsWith("/audio_de_"));
+        Assert.DoesNotContain(rig.Host.Log.Lines, l => l.Message.Contains("open sesame"));
+    }
+
+    [Fact]
+    public void TheOffsetFilmPlaysFromItsMedia()
+    {
+        Player.AndroidOptions.FileOffset = SampleFilm.Prefix;
+
+        OpenPrepared(film.Download);
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 1000, "the clock to run");
+
+        Assert.InRange(Player.DurationMilliseconds, 5500, 6500);
+        Assert.DoesNotContain(MediaEventType.Error, rig.EventTypes);
+    }
+
+    [Fact]
+    public void AnOffsetBeyondTheFileIsAnError()
+    {
+        Player.AndroidOptions.FileOffset = int.MaxValue;
+
+        Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, film.Download, autoPlay: false);
+        rig.RunUntil(() => rig.EventTypes.Contains(MediaEventType.Error), "the error");
+
+        Assert.Equal((MediaEventType.Error, 0f, ""), rig.Events.Single());
+        Assert.False(Player.CanPlay);
+        Assert.Contains(rig.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("Media: cannot open ") && m.Contains("from byte"));
+    }
+
+    [Fact]
+    public void SeekingMovesTheClockAndThePausedPicture()
+    {
+        OpenPrepared(film.WholeFile);
+        rig.RunFor(0.3);
+        var before = Player.CurrentFrame!.Version;
+        var time = Player.CurrentTimeMilliseconds;
+
+        Player.SeekFast(4000);
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds >= 3900, "the seek");
+        rig.RunFor(0.3);
+
+        Assert.InRange(Player.CurrentTimeMilliseconds, 3900, 4100);
+        Assert.True(Player.IsPaused);
+        Assert.True(Player.CurrentFrame!.Version > before, "the picture follows the seek");
+        Assert.True(time < 500);
+
+        Player.Rewind();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds < 100, "the rewind");
+        Assert.True(Player.IsPaused);
+    }
+
+    [Fact]
+    public void SubtitleCuesChangeAtTheirTimes()
+    {
+        OpenPrepared(film.WholeFile);
+        Player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, film.Subtitles("en"));
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 3000, "three seconds of the film");
+
+        var cues = rig.Events.Where(e => e.Type == MediaEventType.SubtitleChange).ToList();
+        Assert.Equal(["<font color=\"#FFCC00\">Second 0</font>", "", "<u>Second 2</u>"], cues.Select(c => c.Subtitle));
+        foreach (var (cue, due) in cues.Zip(new[] { 500f, 1500f, 2500f }))
+        {
+            Assert.InRange(cue.Time, due, due + 300);
+        }
+    }
+
+    [Fact]
+    public void FinishesAndPlaysAgainFromTheStart()
+    {
+        OpenPrepared(film.WholeFile);
+        Player.Seek(5000);
+        Player.Play();
+        rig.RunUntil(() => rig.EventTypes.Contains(MediaEventType.FinishedPlaying), "the end", 8);
+        Assert.True(Player.IsPaused);
+
+        Player.Rewind();
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds is > 200 and < 3000, "playing again from the start");
+    }
+}

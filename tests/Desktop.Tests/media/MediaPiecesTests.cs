@@ -1,0 +1,107 @@
+using System.Text;
+
+namespace Cinesky.Desktop.Tests.Media;
+
+/// <summary>The backend's plain parts: playlists, the rendition match, the offset view, the picture hand-over.</summary>
+public class MediaPiecesTests
+{
+    private const string Master = """
+        #EXTM3U
+        #EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="en",NAME="English",DEFAULT=YES,URI="audio_en.m3u8"
+        #EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="de",NAME="Deutsch, Fassung",DEFAULT=NO,URI="audio_de.m3u8"
+        #EXT-X-MEDIA:TYPE=SUBTITLES,GROUP-ID="subs",NAME="x",URI="subs.m3u8"
+        #EXT-X-STREAM-INF:BANDWIDTH=1,AUDIO="audio"
+        video/video.m3u8
+        """;
+
+    [Fact]
+    public void ListsTheAudioRenditionsInPlaylistOrder() =>
+        Assert.Equal([new AudioRendition("audio", "English", "en"), new AudioRendition("audio", "Deutsch, Fassung", "de")],
+            HlsPlaylist.AudioRenditions(Master));
+
+    [Fact]
+    public void RewritesEveryUriResolvedAgainstThePlaylist()
+    {
+        var media = "#EXTM3U\r\n#EXT-X-KEY:METHOD=AES-128,URI=\"../key.bin\",IV=0x01\r\n#EXTINF:2.0,\r\nseg_0.ts\r\n\r\n#EXTINF:2.0,\r\nhttps://cdn.example/seg_1.ts\r\n";
+
+        var rewritten = HlsPlaylist.RewriteUris(media, new Uri("http://films.example/a/b/video.m3u8"), u => "<" + u + ">");
+
+        Assert.Equal("#EXTM3U\n#EXT-X-KEY:METHOD=AES-128,URI=\"<http://films.example/a/key.bin>\",IV=0x01\n#EXTINF:2.0,\n"
+            + "<http://films.example/a/b/seg_0.ts>\n\n#EXTINF:2.0,\n<https://cdn.example/seg_1.ts>\n", rewritten);
+        Assert.Contains("URI=\"<http://films.example/a/b/audio_de.m3u8>\"",
+            HlsPlaylist.RewriteUris(Master, new Uri("http://films.example/a/b/master.m3u8"), u => "<" + u + ">"));
+    }
+
+    public static TheoryData<int, int?> RenditionCases => new() { { 0, 3 }, { 1, 0 }, { 2, null }, { -1, null } };
+
+    /// <summary>libvlc's own listing of the sample film: the second rendition first.</summary>
+    [Theory]
+    [MemberData(nameof(RenditionCases))]
+    public void FindsLibVlcsTrackOfARendition(int index, int? expected)
+    {
+        var tracks = new AudioTrackMatcher.VlcAudioTrack[]
+        {
+            new(-1, "Disable", ""), new(0, "audio Deutsch, Fassung - [German]", "de"), new(3, "audio English - [English]", "en"),
+        };
+
+        Assert.Equal(expected, AudioTrackMatcher.Find(index, HlsPlaylist.AudioRenditions(Master), tracks));
+    }
+
+    [Fact]
+    public void WithoutRenditionsTheContainerOrderHolds()
+    {
+        var tracks = new AudioTrackMatcher.VlcAudioTrack[] { new(-1, "Disable", ""), new(1, "Track 1 - [English]", "en"), new(2, "Track 2 - [German]", "de") };
+
+        Assert.Equal(2, AudioTrackMatcher.Find(1, [], tracks));
+        Assert.Null(AudioTrackMatcher.Find(2, [], tracks));
+    }
+
+    [Fact]
+    public void TheOffsetViewStartsAtTheMedia()
+    {
+        var bytes = Encoding.ASCII.GetBytes("PREFIXmedia-bytes");
+        using var view = new OffsetStream(new MemoryStream(bytes), 6);
+
+        Assert.Equal(11, view.Length);
+        Assert.Equal("media-bytes", new StreamReader(view).ReadToEnd());
+        view.Seek(-5, SeekOrigin.End);
+        Assert.Equal(6, view.Position);
+        Assert.Equal((byte)'b', (byte)view.ReadByte());
+        Assert.Throws<IOException>(() => view.Seek(-1, SeekOrigin.Begin));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new OffsetStream(new MemoryStream(bytes), bytes.Length + 1));
+    }
+
+    [Fact]
+    public void SwapsRedAndBlueAndMakesThePictureOpaque()
+    {
+        var pixels = Enumerable.Range(0, 9 * 4).Select(i => (byte)i).ToArray(); // 9 pixels: a vector and a tail
+
+        PixelOrder.BgrxToRgba(pixels);
+
+        var expected = Enumerable.Range(0, 9).SelectMany(p => new[] { (byte)(p * 4 + 2), (byte)(p * 4 + 1), (byte)(p * 4), (byte)255 });
+        Assert.Equal(expected, pixels);
+    }
+
+    [Fact]
+    public void TheHeldPictureIsNeverWrittenWhileTheDecoderRunsAhead()
+    {
+        var buffers = new FrameBuffers(2, 2);
+        Assert.Null(buffers.TakeNewest());
+        buffers.Publish(buffers.BeginWrite(out var first));
+        var held = buffers.TakeNewest()!;
+
+        var written = new HashSet<IntPtr>();
+        for (var i = 0; i < 10; i++)
+        {
+            var id = buffers.BeginWrite(out var address);
+            written.Add(address);
+            buffers.Publish(id);
+        }
+
+        Assert.DoesNotContain(first, written);
+        Assert.Equal(1, held.Version);
+        var newest = buffers.TakeNewest()!;
+        Assert.Equal(11, newest.Version);
+        Assert.Null(buffers.TakeNewest());
+    }
+}
