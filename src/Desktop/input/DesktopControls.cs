@@ -116,12 +116,31 @@ internal sealed class DesktopControls
             device.SetRotation(HeadRotation);
             return;
         }
-        // Aim at what the cursor shows: the UI it lies on, or a point a few metres out.
-        var ray = camera.ScreenPointToRay(mouse);
-        var target = UiRaycaster.Raycast(host.Rendering, ray)?.WorldPoint ?? ray.GetPoint(20f);
+        var target = CursorTarget(camera.ScreenPointToRay(mouse));
         var handWorld = rig?.TransformPoint(localHand) ?? localHand;
         var worldRotation = EulerAngles.LookRotation(target - handWorld, camera.SceneObject.Up);
         device.SetRotation(rig == null ? worldRotation : Quaternion.Concatenate(worldRotation, Quaternion.Inverse(rig.Rotation)));
+    }
+
+    /// <summary>
+    /// What the cursor shows: the UI under it; beside the UI, the nearest canvas plane it crosses
+    /// (so a drag past a slider's end still ends where the cursor is); otherwise a far point.
+    /// </summary>
+    private Vector3 CursorTarget(Ray ray)
+    {
+        if (UiRaycaster.Raycast(host.Rendering, ray) is { } hit)
+        {
+            return hit.WorldPoint;
+        }
+        var nearest = 20f;
+        foreach (var canvas in host.Rendering.Canvases)
+        {
+            if (canvas.IsRoot && canvas.IsActiveAndEnabled && canvas.TryGetCanvasPoint(ray, out _, out var distance) && distance < nearest)
+            {
+                nearest = distance;
+            }
+        }
+        return ray.GetPoint(nearest);
     }
 
     private void AimOtherHand(InputDevice device, GamepadState? pad, float seconds)

@@ -74,7 +74,8 @@ internal sealed class DesktopWindow : IDisposable
             host.RunFrame(seconds);
             textures.EndFrame();
         }
-        return run.ScreenshotPath == null || screenshotWritten ? 0 : 1;
+        // Quitting through the dialog before the screenshot was due is the person's choice, not a failure.
+        return run.ScreenshotPath == null || screenshotWritten || host.HasQuit ? 0 : 1;
     }
 
     private void Draw()
