@@ -7,6 +7,9 @@ namespace Cinesky.Desktop;
 /// <summary>What a window run is asked to do besides showing the scene.</summary>
 internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, string? ScreenshotPath, int? AfterFrames)
 {
+    /// <summary>Waits for the display's refresh after each frame; off for measuring.</summary>
+    public bool VSync { get; init; } = true;
+
     /// <summary>Scripted and screenshot runs step fixed frames of 1/60 s, so what they show does not depend on the machine's speed.</summary>
     public bool FixedFrames => Input is InputScript || ScreenshotPath != null;
 }
@@ -30,6 +33,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly QuitDialog dialog;
     private readonly DesktopControls controls;
     private bool screenshotTaken;
+    private int frame;
     private bool screenshotWritten;
 
     public DesktopWindow(SceneHost host, WindowRun run, string contentFolder)
@@ -37,7 +41,7 @@ internal sealed class DesktopWindow : IDisposable
         this.host = host;
         this.run = run;
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (run.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(run.Width, run.Height, "Cinesky");
         SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
         fonts = new FontLibrary(contentFolder);
@@ -53,29 +57,32 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Runs until the scene quits or the screenshot is written; the exit status.</summary>
     public int Run()
     {
-        var frame = 0;
         while (!host.HasQuit && !screenshotTaken)
         {
-            frame++;
-            var seconds = run.FixedFrames ? 1f / 60f : GetFrameTime();
-            run.Input.Read(frame, input);
-            if (input.CloseRequested)
-            {
-                dialog.Open();
-            }
-            var (width, height) = (GetRenderWidth(), GetRenderHeight());
-            // The frame that closes the dialog is still its own: its Escape must not reach the scene.
-            var blocked = dialog.IsOpen;
-            if (dialog.Update(input, width, height))
-            {
-                host.Quit();
-            }
-            controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsOpen);
-            host.RunFrame(seconds);
-            textures.EndFrame();
+            RunFrame(run.FixedFrames ? 1f / 60f : GetFrameTime());
         }
         // Quitting through the dialog before the screenshot was due is the person's choice, not a failure.
         return run.ScreenshotPath == null || screenshotWritten || host.HasQuit ? 0 : 1;
+    }
+
+    /// <summary>One frame: input, the scene's frame and its drawing.</summary>
+    public void RunFrame(float seconds)
+    {
+        run.Input.Read(++frame, input);
+        if (input.CloseRequested)
+        {
+            dialog.Open();
+        }
+        var (width, height) = (GetRenderWidth(), GetRenderHeight());
+        // The frame that closes the dialog is still its own: its Escape must not reach the scene.
+        var blocked = dialog.IsOpen;
+        if (dialog.Update(input, width, height))
+        {
+            host.Quit();
+        }
+        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsOpen);
+        host.RunFrame(seconds);
+        textures.EndFrame();
     }
 
     private void Draw()
