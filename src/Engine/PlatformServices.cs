@@ -20,6 +20,7 @@ public sealed class PlatformServices
     public SettingsStore Settings { get; }
     public SystemInfo System { get; init; } = new();
     public INetworkReachability Network { get; init; } = new MachineNetworkReachability();
+    public HeadsetPlatform Headset { get; init; } = new();
 
     public void Register<T>(T service) where T : class => extra[typeof(T)] = service;
 

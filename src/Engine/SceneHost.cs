@@ -42,6 +42,12 @@ public sealed class SceneHost
     public TweenRunner Tweens { get; }
     public PlatformServices Services { get; }
 
+    /// <summary>Keyboard, screen pointer and tracked devices; presses reported between frames count from the next frame.</summary>
+    public InputSystem Input { get; } = new();
+
+    /// <summary>The sky and the live cameras, renderers and canvases.</summary>
+    public SceneRendering Rendering { get; } = new();
+
     public AppPaths Paths => Services.Paths;
     public SettingsStore Settings => Services.Settings;
 
@@ -152,6 +158,7 @@ public sealed class SceneHost
         }
         Clock.BeginFrame(realSeconds);
         Routines.BeginFrame();
+        Input.BeginFrame();
         Invoke(InputPhase, nameof(InputPhase));
         RunStarts();
         while (Clock.TakeFixedStep())

@@ -48,10 +48,33 @@ public sealed class SceneLoader
                 list.Add(type);
             }
         }
+        AssetLoaders[typeof(Texture)] = Texture.LoadFile;
+        AssetLoaders[typeof(Material)] = path => MaterialFile.Load(path, texture => (Texture)CachedAsset(typeof(Texture), texture, () => Texture.LoadFile(texture)));
     }
 
-    /// <summary>Loaders for asset types (textures, materials, clips) from a full file path.</summary>
+    /// <summary>
+    /// Loaders for asset types (textures, materials, clips) from a full file path. Textures and
+    /// materials are known from the start; a <see cref="DataAsset"/> type needs none: its file
+    /// holds its fields as a scene's nested record does.
+    /// </summary>
     public Dictionary<Type, Func<string, object>> AssetLoaders { get; } = [];
+
+    // One instance per asset file for the life of the loader, so every scene field naming the
+    // file shares it (a material's fade shows everywhere; a handler's state is one).
+    private readonly Dictionary<string, object> assetCache = new(StringComparer.Ordinal);
+
+    private object CachedAsset(Type type, string fullPath, Func<object> load)
+    {
+        if (assetCache.TryGetValue(fullPath, out var cached))
+        {
+            return type.IsInstanceOfType(cached)
+                ? cached
+                : throw new ValueException($"asset '{Path.GetFileName(fullPath)}' is a {cached.GetType().Name}, not a {type.Name}");
+        }
+        var loaded = load();
+        assetCache[fullPath] = loaded;
+        return loaded;
+    }
 
     /// <summary>A scene source for <see cref="SceneHost.SceneSource"/>: scenes/NAME.json below the data folder.</summary>
     public IReadOnlyList<SceneObject> LoadNamed(SceneHost host, string name) =>
@@ -601,18 +624,33 @@ public sealed class SceneLoader
             {
                 return full;
             }
-            if (!loader.AssetLoaders.TryGetValue(type, out var load))
+            Func<string, object> load;
+            if (loader.AssetLoaders.TryGetValue(type, out var registered))
+            {
+                load = registered;
+            }
+            else if (typeof(DataAsset).IsAssignableFrom(type) && !type.IsAbstract)
+            {
+                load = path => DataAssetFile(path, type);
+            }
+            else
             {
                 throw new ValueException($"no loader for assets of type {type.Name}");
             }
             try
             {
-                return load(full);
+                return loader.CachedAsset(type, full, () => load(full));
             }
             catch (Exception ex) when (ex is not ValueException)
             {
                 throw new ValueException($"asset '{relative}' could not be loaded: {ex.Message}");
             }
+        }
+
+        private object DataAssetFile(string path, Type type)
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return Record(document.RootElement, type);
         }
 
         private static string? RefKey(JsonElement json) =>

@@ -1,0 +1,100 @@
+using StbImageSharp;
+
+namespace Cinesky.Engine;
+
+/// <summary>
+/// An image in memory: RGBA, 8 bits a channel, rows from top to bottom. Whoever changes the pixels
+/// (a decoder, a video frame arriving) bumps <see cref="Version"/>, so a renderer uploads the
+/// texture again only when it changed. Main thread only.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        }
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Width × height × 4 bytes: red, green, blue, alpha.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Grows by one at every change of the pixels or the size.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Replaces the pixels (and the size, if it differs) with a copy of <paramref name="rgba"/>.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA image.");
+        }
+        if (width != Width || height != Height)
+        {
+            Width = width;
+            Height = height;
+            Pixels = new byte[width * height * 4];
+        }
+        rgba[..Pixels.Length].CopyTo(Pixels);
+        Version++;
+    }
+
+    /// <summary>Call after writing into <see cref="Pixels"/> directly.</summary>
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = (ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = r;
+            Pixels[i + 1] = g;
+            Pixels[i + 2] = b;
+            Pixels[i + 3] = a;
+        }
+        Version++;
+    }
+
+    public static Texture Solid(int width, int height, Color color, string name = "")
+    {
+        var texture = new Texture(width, height, name);
+        texture.Fill(color);
+        return texture;
+    }
+
+    /// <summary>Decodes a PNG or JPEG image; anything else is an <see cref="InvalidDataException"/>.</summary>
+    public static Texture Decode(byte[] data, string name = "")
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"'{name}' is not a PNG or JPEG image: {ex.Message}", ex);
+        }
+        var texture = new Texture(image.Width, image.Height, name);
+        texture.SetPixels(image.Data, image.Width, image.Height);
+        return texture;
+    }
+
+    public static Texture LoadFile(string path) => Decode(File.ReadAllBytes(path), Path.GetFileName(path));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

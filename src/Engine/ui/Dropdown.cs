@@ -1,0 +1,177 @@
+namespace Cinesky.Engine;
+
+/// <summary>
+/// A choice among <see cref="options"/>: the caption shows the chosen one; a click opens a list
+/// of all of them on top of the canvas, a click on an entry chooses it, a click beside the list
+/// closes it. <see cref="onValueChanged"/> runs with the new index when the choice changes.
+/// </summary>
+public sealed class Dropdown : Control, IPointerClick
+{
+    public List<string> options = [];
+    public TextGraphic? captionText;
+    public SceneEvent<int> onValueChanged = new();
+    public float itemHeight = 40f;
+    public float fontSize = 24f;
+    public Color listColor = new(0.12f, 0.13f, 0.16f, 0.97f);
+    public Color itemColor = new(1f, 1f, 1f, 0f);
+    public Color chosenItemColor = new(0.25f, 0.45f, 0.85f, 0.6f);
+    public Color textColor = Color.White;
+    public ColorSet itemColors = new()
+    {
+        normalColor = Color.White,
+        highlightedColor = new Color(1.6f, 1.6f, 1.6f),
+        pressedColor = new Color(0.8f, 0.8f, 0.8f),
+        selectedColor = Color.White,
+    };
+
+    [SceneField]
+    private int value;
+
+    private SceneObject? list;
+
+    /// <summary>The chosen index, kept within the options (0 without options).</summary>
+    public int Value
+    {
+        get => Constrain(value);
+        set => Set(value, notify: true);
+    }
+
+    public bool IsExpanded => list != null;
+
+    /// <summary>The open list's root object, while it is open.</summary>
+    public SceneObject? List => list;
+
+    public void SetValueWithoutNotify(int index) => Set(index, notify: false);
+
+    /// <summary>Shows the caption again after the options were changed in code.</summary>
+    public void RefreshShownValue()
+    {
+        if (captionText != null)
+        {
+            captionText.text = options.Count > 0 ? options[Value] : "";
+        }
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (IsExpanded)
+        {
+            Hide();
+        }
+        else
+        {
+            Show();
+        }
+    }
+
+    /// <summary>Opens the list below the dropdown (above it when there is no room below).</summary>
+    public void Show()
+    {
+        if (IsExpanded || SceneObject.FindInParents<Canvas>()?.RootCanvas is not { } canvas)
+        {
+            return;
+        }
+        var own = UiRect.CanvasRectOf(SceneObject);
+        var height = itemHeight * options.Count;
+        var top = own.Bottom + height <= canvas.height ? own.Bottom : Math.Max(0f, own.Y - height);
+
+        list = new SceneObject("Dropdown List");
+        list.AddComponent<UiRect>().Stretch();
+        // Catches clicks beside the list, which close it.
+        list.AddComponent(new Image { color = Color.Clear });
+        list.AddComponent(new DropdownCloser { dropdown = this });
+
+        var panel = new SceneObject("Items", list);
+        panel.AddComponent<UiRect>().Place(own.X, top, own.Width, height);
+        panel.AddComponent(new Image { color = listColor });
+        for (var i = 0; i < options.Count; i++)
+        {
+            var item = new SceneObject($"Item {i}", panel);
+            item.AddComponent<UiRect>().Place(0, i * itemHeight, own.Width, itemHeight);
+            item.AddComponent(new Image { color = i == Value ? chosenItemColor : itemColor });
+            item.AddComponent(new DropdownItem { dropdown = this, index = i, colors = itemColors });
+            var label = new SceneObject("Label", item);
+            label.AddComponent<UiRect>().Stretch(8f);
+            label.AddComponent(new Label { text = options[i], fontSize = fontSize, color = textColor, alignment = TextAlign.MiddleLeft, wrap = false });
+        }
+        list.SetParent(canvas.SceneObject, keepWorldPose: false);
+    }
+
+    public void Hide()
+    {
+        if (list != null)
+        {
+            list.SetActive(false);
+            if (list.Host != null)
+            {
+                list.Host.Destroy(list);
+            }
+            list = null;
+        }
+    }
+
+    internal void Choose(int index)
+    {
+        Value = index;
+        Hide();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        RefreshShownValue();
+    }
+
+    protected internal override void OnStarted() => RefreshShownValue();
+
+    protected internal override void OnFrame()
+    {
+        base.OnFrame();
+        // A list left open on a canvas that was hidden would float on its own.
+        if (IsExpanded && SceneObject.FindInParents<Canvas>() is not { IsDrawn: true })
+        {
+            Hide();
+        }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        base.OnDisabled();
+        Hide();
+    }
+
+    private void Set(int index, bool notify)
+    {
+        var constrained = Constrain(index);
+        var changed = constrained != Value;
+        value = constrained;
+        RefreshShownValue();
+        if (changed && notify)
+        {
+            onValueChanged.Invoke(constrained);
+        }
+    }
+
+    private int Constrain(int index) => options.Count == 0 ? 0 : Math.Clamp(index, 0, options.Count - 1);
+}
+
+/// <summary>An entry of an open dropdown list.</summary>
+public sealed class DropdownItem : Control, IPointerClick
+{
+    public Dropdown? dropdown;
+    public int index;
+
+    public void OnPointerClick(PointerEvent e) => dropdown?.Choose(index);
+}
+
+/// <summary>The transparent cover behind an open dropdown list: a click on it closes the list.</summary>
+public sealed class DropdownCloser : Component, IPointerClick
+{
+    public Dropdown? dropdown;
+
+    public void OnPointerClick(PointerEvent e) => dropdown?.Hide();
+}

@@ -1,0 +1,77 @@
+namespace Cinesky.Engine;
+
+public enum TextAlign
+{
+    TopLeft,
+    TopCenter,
+    TopRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
+}
+
+[Flags]
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+}
+
+/// <summary>Text drawn in its rectangle. Text takes no pointer events unless asked to.</summary>
+public abstract class TextGraphic : Graphic
+{
+    public string text = "";
+    public float fontSize = 24f;
+    public TextAlign alignment = TextAlign.TopLeft;
+    public bool wrap = true;
+    public FontStyle fontStyle = FontStyle.Normal;
+
+    protected TextGraphic() => takesPointer = false;
+
+    /// <summary>The runs to draw, each with its own colour (null: the label's) and style.</summary>
+    public abstract IReadOnlyList<TextRun> Runs { get; }
+}
+
+/// <summary>Plain text: every character is shown as it is.</summary>
+public sealed class Label : TextGraphic
+{
+    private string? shownText;
+    private TextRun[] runs = [];
+
+    public override IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (!ReferenceEquals(shownText, text))
+            {
+                shownText = text;
+                runs = [new TextRun(text ?? "", null, false, false)];
+            }
+            return runs;
+        }
+    }
+}
+
+/// <summary>Text with colour, bold and italic tags (see <see cref="RichText"/>).</summary>
+public sealed class RichLabel : TextGraphic
+{
+    private string? parsedText;
+    private IReadOnlyList<TextRun> runs = [];
+
+    public override IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (!ReferenceEquals(parsedText, text))
+            {
+                parsedText = text;
+                runs = RichText.Parse(text ?? "");
+            }
+            return runs;
+        }
+    }
+}
