@@ -55,6 +55,12 @@ public static class Program
         };
         using var media = new LibVlcMediaBackendFactory();
         services.Register<IMediaBackendFactory>(media);
+        // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
+        using var audio = options.Frames == null ? RaylibAudioBackend.TryOpen() : null;
+        if (audio != null)
+        {
+            services.Register<IAudioBackend>(audio);
+        }
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
