@@ -4,6 +4,10 @@ set -uo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh || exit 1
 dotnet build Cinesky.sln -nologo -v quiet || exit 1
+# Without a sound card, sound goes to a device that discards it, so the real audio path still runs.
+if ! grep -q '^ *[0-9]' /proc/asound/cards 2>/dev/null; then
+    export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$PWD/scripts/alsa-null.conf"
+fi
 log="$(mktemp)"
 dotnet test Cinesky.sln --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

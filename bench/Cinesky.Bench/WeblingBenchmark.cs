@@ -44,9 +44,11 @@ public sealed partial class WeblingBenchmark : IBenchmark
                 Row($"{connections} conn req/s", peer.RequestsPerSecond, ours.RequestsPerSecond, "F0");
                 Row($"{connections} conn p50 µs", peer.MedianMicros, ours.MedianMicros, "F0");
                 Row($"{connections} conn p99 µs", peer.P99Micros, ours.P99Micros, "F0");
-                Row($"{connections} conn errors", peer.Errors, ours.Errors, "F0");
+                Row($"{connections} conn sock err", peer.Errors, ours.Errors, "F0");
             }
             Console.WriteLine("ratio = webling / nginx (targets: p50 at 1 conn <= 3, req/s at 32 conn >= 0.2)");
+            Console.WriteLine("socket errors: wrk keeps a connection open unless told \"Connection: close\"; the playlist");
+            Console.WriteLine("server says \"Closed\", so wrk tries each connection once more after a complete answer and fails.");
             return 0;
         }
         finally

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
@@ -6,7 +7,8 @@ namespace Cinesky.Desktop;
 public sealed record Options
 {
     public const string Usage =
-        "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]";
+        "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
+        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]";
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -14,6 +16,17 @@ public sealed record Options
     public string? DataFolder { get; init; }
     public NetworkReachability? Network { get; init; }
     public bool Development { get; init; }
+
+    /// <summary>The user's dominant hand, as the headset platform would report it.</summary>
+    public Handedness Hand { get; init; } = Handedness.Right;
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? ScreenshotPath { get; init; }
+    public int AfterFrames { get; init; } = 10;
+
+    /// <summary>Scripted input (see the README): "FRAME:ACTION ARGS; ...".</summary>
+    public string? InputScript { get; init; }
 
     public static Options Parse(string[] args)
     {
@@ -24,15 +37,45 @@ public sealed record Options
             options = args[i] switch
             {
                 "--scene" => options with { Scene = Value() },
-                "--frames" => options with { Frames = int.TryParse(Value(), out var n) && n >= 0 ? n : throw new ArgumentException("--frames needs a whole number of frames.") },
+                "--frames" => options with { Frames = Count(Value(), "--frames", 0) },
                 "--content" => options with { ContentFolder = Value() },
                 "--data" => options with { DataFolder = Value() },
                 "--network" => options with { Network = MachineNetworkReachability.ParseForced(Value()) },
                 "--development" => options with { Development = true },
+                "--hand" => options with { Hand = Value().ToLowerInvariant() switch
+                {
+                    "left" => Handedness.Left,
+                    "right" => Handedness.Right,
+                    var other => throw new ArgumentException($"--hand is left or right, not '{other}'."),
+                } },
+                "--size" => ParseSize(options, Value()),
+                "--screenshot" => options with { ScreenshotPath = Value() },
+                "--after-frames" => options with { AfterFrames = Count(Value(), "--after-frames", 1) },
+                "--input" => options with { InputScript = Value() },
                 _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
             };
         }
+        if (options.Frames != null && (options.ScreenshotPath != null || options.InputScript != null))
+        {
+            throw new ArgumentException("--frames runs without a window; --screenshot and --input need one.");
+        }
         return options;
+    }
+
+    private static int Count(string text, string option, int least) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
+            ? n
+            : throw new ArgumentException($"{option} needs a whole number from {least}.");
+
+    private static Options ParseSize(Options options, string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+               && w is >= 64 and <= 16384 && h is >= 64 and <= 16384
+            ? options with { Width = w, Height = h }
+            : throw new ArgumentException($"--size is WIDTHxHEIGHT in pixels, such as 1280x720, not '{text}'.");
     }
 
     /// <summary>The project's content/ folder: beside the program, or in a folder above the working directory.</summary>

@@ -1,14 +1,13 @@
-using System.Diagnostics;
 using Cinesky.App;
 using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
 
 /// <summary>
-/// The program a person starts. Usage:
-///   cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]
-/// With --frames it runs N frames of 1/60 s as fast as it can and exits; otherwise it runs in real
-/// time until the application quits.
+/// The program a person starts (usage in <see cref="Options.Usage"/>). It opens a window and runs
+/// the scene in real time until the application quits through its quit confirmation. With
+/// --frames it runs N frames of 1/60 s headless, as fast as it can, and exits (a smoke check);
+/// with --screenshot it writes a PNG of frame N and exits.
 /// </summary>
 public static class Program
 {
@@ -52,11 +51,43 @@ public static class Program
         {
             System = new SystemInfo { IsDevelopment = options.Development },
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
+            Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
         using var media = new LibVlcMediaBackendFactory();
         services.Register<IMediaBackendFactory>(media);
+        // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
+        using var audio = options.Frames == null ? RaylibAudioBackend.TryOpen() : null;
+        if (audio != null)
+        {
+            services.Register<IAudioBackend>(audio);
+        }
         var host = new SceneHost(services);
-        var loader = new SceneLoader(typeof(FastList<>).Assembly);
+        IUserInputFeed feed;
+        try
+        {
+            feed = options.InputScript != null ? new InputScript(options.InputScript) : new RaylibInputFeed();
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 64;
+        }
+        if (!LoadScene(host, options, paths))
+        {
+            return 2;
+        }
+        if (options.Frames is { } frames)
+        {
+            return RunHeadless(host, frames);
+        }
+        var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
+        using var window = new DesktopWindow(host, run, options.ContentFolder);
+        return window.Run();
+    }
+
+    private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
+    {
+        var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
         host.SceneSource = loader.LoadNamed;
         try
         {
@@ -69,35 +100,17 @@ public static class Program
             {
                 Console.Error.WriteLine("  " + problem);
             }
-            return 2;
+            return false;
         }
         Log.Info($"Scene '{options.Scene}' loaded from {paths.DataPath}.");
-        if (options.Frames is { } frames)
+        return true;
+    }
+
+    private static int RunHeadless(SceneHost host, int frames)
+    {
+        for (var i = 0; i < frames && !host.HasQuit; i++)
         {
-            for (var i = 0; i < frames && !host.HasQuit; i++)
-            {
-                host.RunFrame(1.0 / 60.0);
-            }
-            return 0;
-        }
-        // Sound only in real time; counted runs (--frames) stay silent and need no sound device.
-        using var audio = RaylibAudioBackend.TryStart();
-        if (audio != null)
-        {
-            services.Register<IAudioBackend>(audio);
-        }
-        var watch = Stopwatch.StartNew();
-        var previous = watch.Elapsed.TotalSeconds;
-        while (!host.HasQuit)
-        {
-            var now = watch.Elapsed.TotalSeconds;
-            host.RunFrame(now - previous);
-            previous = now;
-            var spare = 1.0 / 60.0 - (watch.Elapsed.TotalSeconds - now);
-            if (spare > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(spare));
-            }
+            host.RunFrame(1.0 / 60.0);
         }
         return 0;
     }

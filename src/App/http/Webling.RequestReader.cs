@@ -21,7 +21,8 @@ public static partial class Webling
         public static byte[]? Read(Socket socket, TimeSpan timeLimit, int maxBytes)
         {
             var deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
-            var buffer = new byte[Math.Min(4096, maxBytes + 1)];
+            var limit = (int)Math.Min(maxBytes + 1L, Array.MaxLength);
+            var buffer = new byte[Math.Min(4096, limit)];
             var length = 0;
             var wanted = -1;
             try
@@ -40,7 +41,7 @@ public static partial class Webling
                     }
                     if (length == buffer.Length)
                     {
-                        Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
+                        Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, limit));
                     }
                     var read = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
                     if (read == 0)

@@ -3,39 +3,35 @@ using Raylib_cs;
 
 namespace Cinesky.Desktop;
 
-/// <summary>
-/// Sound files played through Raylib's audio device as streams (OGG, WAV, MP3, FLAC), fed from
-/// the main thread once a frame. <see cref="TryStart"/> gives null when the machine has no
-/// sound device, and the program then runs silently.
-/// </summary>
+/// <summary>Plays sound files as streams on the default audio device.</summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private RaylibAudioBackend()
     {
     }
 
-    public static RaylibAudioBackend? TryStart()
+    /// <summary>Opens the audio device; null (logged) when the machine has none, so the program runs silently.</summary>
+    public static RaylibAudioBackend? TryOpen()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        if (!Raylib.IsAudioDeviceReady())
         {
-            return new RaylibAudioBackend();
+            Log.Warning("No audio device: sound is off.");
+            return null;
         }
-        Log.Warning("No sound device: the cinema runs without sound.");
-        return null;
+        return new RaylibAudioBackend();
     }
 
     public IAudioVoice Open(string path)
     {
         if (!File.Exists(path))
         {
-            throw new IOException($"no sound file at {path}");
+            throw new IOException($"no file {path}");
         }
         var music = Raylib.LoadMusicStream(path);
         if (!Raylib.IsMusicValid(music))
         {
-            throw new InvalidOperationException($"{path} is not a sound file Raylib can play");
+            throw new InvalidOperationException($"{path} is not a sound file this program can decode (WAV, OGG, MP3, FLAC)");
         }
         return new Voice(music);
     }
@@ -45,53 +41,36 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class Voice(Music music) : IAudioVoice
     {
         private Music music = music;
-        private bool paused;
-        private bool disposed;
+        private bool started;
 
-        public float Volume
-        {
-            set => Raylib.SetMusicVolume(music, value);
-        }
+        public float Volume { set => Raylib.SetMusicVolume(music, value); }
 
-        public bool Loop
-        {
-            set => music.Looping = value;
-        }
+        public bool Loop { set => music.Looping = value; }
 
         public void Play()
         {
-            if (paused)
+            if (started)
             {
                 Raylib.ResumeMusicStream(music);
             }
-            else if (!Raylib.IsMusicStreamPlaying(music))
+            else
             {
                 Raylib.PlayMusicStream(music);
+                started = true;
             }
-            paused = false;
         }
 
-        public void Pause()
-        {
-            Raylib.PauseMusicStream(music);
-            paused = true;
-        }
+        public void Pause() => Raylib.PauseMusicStream(music);
 
+        /// <summary>Stops and rewinds, so the next Play starts from the beginning.</summary>
         public void Stop()
         {
             Raylib.StopMusicStream(music);
-            paused = false;
+            started = false;
         }
 
         public void Update() => Raylib.UpdateMusicStream(music);
 
-        public void Dispose()
-        {
-            if (!disposed)
-            {
-                disposed = true;
-                Raylib.UnloadMusicStream(music);
-            }
-        }
+        public void Dispose() => Raylib.UnloadMusicStream(music);
     }
 }

@@ -48,6 +48,9 @@ internal sealed class FrameBuffers
         }
     }
 
+    /// <summary>The bytes of a buffer the decoder is writing; null for an unknown id.</summary>
+    public byte[]? Pixels(int index) => index >= 0 && index < Count ? frames[index].Rgba : null;
+
     /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
     public void Publish(int index)
     {

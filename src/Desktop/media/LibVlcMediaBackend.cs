@@ -9,7 +9,7 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// A media player backend on the system's libvlc. Pictures arrive through libvlc's video
-/// callbacks as RGBA, scaled by libvlc to fit the size the display asked for; events arrive on
+/// callbacks, are turned into RGBA, scaled by libvlc to fit the size the display asked for; events arrive on
 /// libvlc's threads and wait in a queue for <see cref="Poll"/> on the main thread.
 ///
 /// Opening with auto-play off plays the medium muted up to its first picture and pauses there,
@@ -48,6 +48,11 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     private StreamMediaInput? streamInput;
     private HeaderForwarder.Session? session;
     private volatile FrameBuffers? buffers;
+
+    // Each video format libvlc sets up writes only into the buffers made for it, named by its
+    // opaque value: an output of an old size may still be at work when a new one begins.
+    private readonly ConcurrentDictionary<IntPtr, FrameBuffers> formats = new();
+    private long nextFormat;
     private int maxWidth = 2048;
     private int maxHeight = 2048;
     private bool isOpen;
@@ -76,7 +81,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         this.audioSink = audioSink;
         player = new VlcPlayer(libvlc) { EnableHardwareDecoding = false };
         formatCallback = OnVideoFormat;
-        cleanupCallback = (ref IntPtr _) => { };
+        cleanupCallback = (ref IntPtr opaque) => formats.TryRemove(opaque, out _);
         lockCallback = OnLockPicture;
         displayCallback = OnDisplayPicture;
         player.SetVideoFormatCallbacks(formatCallback, cleanupCallback);
@@ -407,7 +412,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
         var outWidth = Math.Max(2, (int)Math.Round(width * scale) & ~1);
         var outHeight = Math.Max(2, (int)Math.Round(height * scale) & ~1);
-        Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
+        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
         width = (uint)outWidth;
         height = (uint)outHeight;
         pitches = (uint)(outWidth * 4);
@@ -415,15 +420,17 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         var current = buffers;
         if (current == null || current.Width != outWidth || current.Height != outHeight)
         {
-            buffers = new FrameBuffers(outWidth, outHeight);
+            current = new FrameBuffers(outWidth, outHeight);
         }
+        opaque = (IntPtr)Interlocked.Increment(ref nextFormat);
+        formats[opaque] = current;
+        buffers = current;
         return 1;
     }
 
     private IntPtr OnLockPicture(IntPtr opaque, IntPtr planes)
     {
-        var target = buffers;
-        if (target == null)
+        if (!formats.TryGetValue(opaque, out var target))
         {
             return IntPtr.Zero;
         }
@@ -434,7 +441,11 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
 
     private void OnDisplayPicture(IntPtr opaque, IntPtr picture)
     {
-        buffers?.Publish((int)picture - 1);
+        if (formats.TryGetValue(opaque, out var target) && target.Pixels((int)picture - 1) is { } pixels)
+        {
+            PixelOrder.BgrxToRgba(pixels);
+            target.Publish((int)picture - 1);
+        }
         int current;
         bool first;
         lock (gate)

@@ -29,6 +29,11 @@ public sealed class MediaPlayer : Component
     /// <summary>The newest video picture, refreshed each frame; null before the first.</summary>
     public VideoFrame? CurrentFrame { get; private set; }
 
+    /// <summary>The current picture as a texture for materials and raw images; a black pixel until the first one.</summary>
+    public Texture VideoTexture { get; } = Texture.Solid(1, 1, Color.Black, "video");
+
+    private long textureFrameVersion = -1;
+
     public bool CanPlay => isOpen && backend is { CanPlay: true };
     public bool IsPaused => !isOpen || backend is not { } b || b.IsPaused;
     public float CurrentTimeMilliseconds => isOpen && backend != null ? (float)backend.TimeMilliseconds : 0f;
@@ -162,7 +167,12 @@ public sealed class MediaPlayer : Component
         backend.Poll(polled);
         if (isOpen)
         {
-            CurrentFrame = backend.TakeFrame() ?? CurrentFrame;
+            if (backend.TakeFrame() is { } frame && (frame != CurrentFrame || frame.Version != textureFrameVersion))
+            {
+                CurrentFrame = frame;
+                textureFrameVersion = frame.Version;
+                VideoTexture.SetPixels(frame.Rgba, frame.Width, frame.Height);
+            }
         }
         foreach (var e in polled)
         {

@@ -45,6 +45,9 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     public Texture? texture;
+
+    /// <summary>Radius of rounded corners in pixels; 0 for square ones.</summary>
+    public float cornerRadius;
     public bool filled;
     public FillMethod fillMethod = FillMethod.Horizontal;
     private float fill = 1f;

@@ -72,6 +72,17 @@ public class MediaPiecesTests
     }
 
     [Fact]
+    public void SwapsRedAndBlueAndMakesThePictureOpaque()
+    {
+        var pixels = Enumerable.Range(0, 9 * 4).Select(i => (byte)i).ToArray(); // 9 pixels: a vector and a tail
+
+        PixelOrder.BgrxToRgba(pixels);
+
+        var expected = Enumerable.Range(0, 9).SelectMany(p => new[] { (byte)(p * 4 + 2), (byte)(p * 4 + 1), (byte)(p * 4), (byte)255 });
+        Assert.Equal(expected, pixels);
+    }
+
+    [Fact]
     public void TheHeldPictureIsNeverWrittenWhileTheDecoderRunsAhead()
     {
         var buffers = new FrameBuffers(2, 2);

@@ -176,9 +176,16 @@ public sealed class MediaPlayerTests : IDisposable
     public void HandsOnTheNewestFrameAndDisposesTheBackendWithTheComponent()
     {
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4");
-        Backend.Frame = new VideoFrame(2, 1, new byte[8]) { Version = 3 };
+        Backend.Frame = new VideoFrame(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]) { Version = 3 };
         host.Step();
         Assert.Equal(3, player.CurrentFrame!.Version);
+        Assert.Equal((2, 1, new Color(0, 0, 1)), (player.VideoTexture.Width, player.VideoTexture.Height, player.VideoTexture.GetPixel(1, 0)));
+        var uploaded = player.VideoTexture.Version;
+        host.Step();
+        Assert.Equal(uploaded, player.VideoTexture.Version); // the same picture is not copied again
+        Backend.Frame.Version = 4;
+        host.Step();
+        Assert.Equal(uploaded + 1, player.VideoTexture.Version);
 
         host.Host.Destroy(player.SceneObject);
         host.Step();

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cinesky.Desktop;
+using Cinesky.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Cinesky.Bench;
+
+/// <summary>
+/// Frame time of the window drawing 10 canvases of 20 controls each (a button with its label) at
+/// 1280 x 720 without vsync, over 600 frames while the pointer moves across them, next to a bare
+/// Raylib-cs loop drawing the same 200 textured quads. Without a display it starts its own Xvfb.
+/// </summary>
+public sealed class WindowBenchmark : IBenchmark
+{
+    private const int Frames = 600;
+    private const int Canvases = 10;
+    private const int ControlsPerCanvas = 20;
+
+    public string Verb => "window";
+    public string Description => "frame time: 10 canvases x 20 controls vs a bare Raylib-cs loop of 200 textured quads";
+
+    public int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return RunUnderXvfb(args);
+        }
+        var ours = MeasureCinesky();
+        var bare = MeasureBareLoop();
+        Console.WriteLine($"window 1280x720, {Canvases} canvases x {ControlsPerCanvas} controls, {Frames} frames, no vsync");
+        Report("cinesky", ours);
+        Report("bare raylib-cs (200 textured quads)", bare);
+        Console.WriteLine($"ratio median frame time cinesky / bare: {Median(ours) / Median(bare):0.00}");
+        return 0;
+    }
+
+    private static List<double> MeasureCinesky()
+    {
+        var temp = Directory.CreateTempSubdirectory("cinesky-bench-").FullName;
+        try
+        {
+            var paths = new AppPaths(temp, temp, temp);
+            var host = new SceneHost(new PlatformServices(paths) { Network = new ForcedNetworkReachability(NetworkReachability.ReachableViaLocalAreaNetwork) });
+            BuildScene(host);
+            // The pointer sweeps across the grid, so controls change state as they would in use.
+            var script = string.Join(";", Enumerable.Range(0, Frames / 10).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
+            var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false };
+            using var window = new DesktopWindow(host, run, Path.Combine(FindRepo(), "content"));
+            for (var i = 0; i < 30; i++)
+            {
+                window.RunFrame(1f / 60f); // warm-up: fonts, textures, layouts
+            }
+            var times = new List<double>(Frames);
+            var watch = new Stopwatch();
+            for (var i = 0; i < Frames; i++)
+            {
+                watch.Restart();
+                window.RunFrame(1f / 60f);
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            return times;
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    private static void BuildScene(SceneHost host)
+    {
+        var head = new SceneObject("Head") { Tag = Camera.MainTag, LocalPosition = new Vector3(0, 0, 0) };
+        head.AddComponent<Camera>();
+        host.Add(head);
+        var events = new SceneObject("Events");
+        events.AddComponent<UiEventSystem>();
+        host.Add(events);
+        for (var c = 0; c < Canvases; c++)
+        {
+            var (col, row) = (c % 5, c / 5);
+            var obj = new SceneObject($"Canvas {c}") { LocalPosition = new Vector3((col - 2) * 0.82f, 0.3f - row * 0.6f, 2.2f) };
+            var canvas = obj.AddComponent<Canvas>();
+            (canvas.width, canvas.height, canvas.worldWidth) = (400, 280, 0.8f);
+            obj.AddComponent(new Image { color = Color.Parse("#141A26E8"), cornerRadius = 12 });
+            for (var i = 0; i < ControlsPerCanvas; i++)
+            {
+                var control = new SceneObject($"Button {i}", obj);
+                control.AddComponent<UiRect>().Place(10 + (i % 4) * 96, 10 + (i / 4) * 53, 90, 46);
+                control.AddComponent(new Image { texture = null, cornerRadius = 8 });
+                control.AddComponent(new Button { colors = new ColorSet { normalColor = Color.Parse("#34425F"), highlightedColor = Color.Parse("#5A7FD0") } });
+                var label = new SceneObject("Label", control);
+                label.AddComponent<UiRect>().Stretch();
+                label.AddComponent(new Label { text = $"Item {c}.{i}", fontSize = 16, alignment = TextAlign.MiddleCenter });
+            }
+            host.Add(obj);
+        }
+        host.Rendering.Sky = new Material("Sky/Gradient");
+    }
+
+    private static List<double> MeasureBareLoop()
+    {
+        SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        InitWindow(1280, 720, "bare loop");
+        var image = GenImageColor(64, 32, Raylib_cs.Color.SkyBlue);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        var times = new List<double>(Frames);
+        var watch = new Stopwatch();
+        for (var i = 0; i < Frames + 30; i++)
+        {
+            watch.Restart();
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            for (var q = 0; q < Canvases * ControlsPerCanvas; q++)
+            {
+                var dest = new Raylib_cs.Rectangle(10 + (q % 20) * 63, 10 + (q / 20) * 70, 60, 60);
+                DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, 64, 32), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+            EndDrawing();
+            if (i >= 30)
+            {
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        UnloadTexture(texture);
+        CloseWindow();
+        return times;
+    }
+
+    private static void Report(string name, List<double> times)
+    {
+        Console.WriteLine($"{name,-38} median {Median(times),7:0.000} ms   p99 {Percentile(times, 0.99),7:0.000} ms   {1000.0 / times.Average(),8:0.0} fps");
+    }
+
+    private static double Median(List<double> times) => Percentile(times, 0.5);
+
+    private static double Percentile(List<double> times, double p)
+    {
+        var sorted = times.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+    }
+
+    /// <summary>Runs this benchmark again in a child process on a display of its own.</summary>
+    private static int RunUnderXvfb(string[] args)
+    {
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        var display = ":" + xvfb.StandardOutput.ReadLine();
+        try
+        {
+            var self = new ProcessStartInfo("dotnet") { ArgumentList = { typeof(WindowBenchmark).Assembly.Location, "window" } };
+            foreach (var arg in args)
+            {
+                self.ArgumentList.Add(arg);
+            }
+            self.Environment["DISPLAY"] = display;
+            using var child = Process.Start(self)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        finally
+        {
+            xvfb.Kill();
+        }
+    }
+
+    private static string FindRepo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        return Directory.GetCurrentDirectory();
+    }
+}

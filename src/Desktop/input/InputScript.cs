@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop;
+
+/// <summary>
+/// Scripted input for screenshot runs: steps "FRAME:ACTION [ARGS]" separated by ';', e.g.
+/// "5:move 640 360; 10:press; 12:release; 20:key Tab; 30:turn 15 -5". Actions: move X Y (the
+/// mouse, in window pixels), press / release (left button), rpress / rrelease (right button),
+/// key NAME (pressed in that frame, released in the next), turn YAW PITCH (degrees, as arrow keys would).
+/// The mouse stays where it was last moved; the buttons stay as they were last set.
+/// </summary>
+internal sealed class InputScript : IUserInputFeed
+{
+    private readonly List<(int Frame, string Action, string[] Args)> steps = [];
+    private readonly HashSet<Key> releaseNext = [];
+    private Vector2 mouse;
+    private bool left;
+    private bool right;
+
+    public InputScript(string script)
+    {
+        foreach (var part in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = part.IndexOf(':');
+            if (colon < 0 || !int.TryParse(part[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                throw new ArgumentException($"Input step '{part}' needs the form FRAME:ACTION with a frame from 1.");
+            }
+            var words = part[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0)
+            {
+                throw new ArgumentException($"Input step '{part}' has no action.");
+            }
+            var (action, args) = (words[0].ToLowerInvariant(), words[1..]);
+            var wanted = action switch
+            {
+                "move" or "turn" => 2,
+                "key" => 1,
+                "press" or "release" or "rpress" or "rrelease" => 0,
+                _ => throw new ArgumentException($"Unknown input action '{words[0]}' (move, press, release, rpress, rrelease, key, turn)."),
+            };
+            if (args.Length != wanted || (wanted == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))))
+            {
+                throw new ArgumentException($"Input step '{part}': {action} takes {wanted} {(wanted == 1 ? "key name" : "numbers")}.");
+            }
+            if (action == "key" && !Enum.TryParse<Key>(args[0], ignoreCase: true, out _))
+            {
+                throw new ArgumentException($"Input step '{part}': unknown key '{args[0]}'.");
+            }
+            steps.Add((frame, action, args));
+        }
+    }
+
+    public void Read(int frame, UserInput input)
+    {
+        input.KeysDown.Clear();
+        input.KeysUp.Clear();
+        foreach (var key in releaseNext)
+        {
+            input.KeysUp.Add(key);
+            input.KeysHeld.Remove(key);
+        }
+        releaseNext.Clear();
+        var previous = mouse;
+        var turn = Vector2.Zero;
+        foreach (var (_, action, args) in steps.Where(s => s.Frame == frame))
+        {
+            switch (action)
+            {
+                case "move":
+                    mouse = new Vector2(Number(args[0]), Number(args[1]));
+                    break;
+                case "turn":
+                    turn += new Vector2(Number(args[0]), Number(args[1]));
+                    break;
+                case "press":
+                    left = true;
+                    break;
+                case "release":
+                    left = false;
+                    break;
+                case "rpress":
+                    right = true;
+                    break;
+                case "rrelease":
+                    right = false;
+                    break;
+                case "key":
+                    var key = Enum.Parse<Key>(args[0], ignoreCase: true);
+                    input.KeysDown.Add(key);
+                    input.KeysHeld.Add(key);
+                    releaseNext.Add(key);
+                    break;
+            }
+        }
+        input.Mouse = mouse;
+        input.MouseDelta = mouse - previous;
+        input.LeftButton = left;
+        input.RightButton = right;
+        input.MiddleButton = false;
+        input.HeadTurn = turn;
+        input.Gamepad = null;
+        input.CloseRequested = false;
+    }
+
+    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,143 @@
+using Cinesky.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Cinesky.Desktop;
+
+/// <summary>What a window run is asked to do besides showing the scene.</summary>
+internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, string? ScreenshotPath, int? AfterFrames)
+{
+    /// <summary>Waits for the display's refresh after each frame; off for measuring.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Scripted and screenshot runs step fixed frames of 1/60 s, so what they show does not depend on the machine's speed.</summary>
+    public bool FixedFrames => Input is InputScript || ScreenshotPath != null;
+}
+
+/// <summary>
+/// The native window: each frame reads the person's input into the scene's devices, runs the
+/// scene's frame, and in its drawing phase paints the canvases, draws the world from the main
+/// camera and puts the quit dialog on top. Ends when the scene quits (only through the quit
+/// confirmation), or in screenshot mode once the picture is written.
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    private readonly SceneHost host;
+    private readonly WindowRun run;
+    private readonly UserInput input = new();
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly CanvasPainter canvasPainter;
+    private readonly SkyPainter sky;
+    private readonly WorldPainter world;
+    private readonly QuitDialog dialog;
+    private readonly DesktopControls controls;
+    private bool screenshotTaken;
+    private int frame;
+    private bool screenshotWritten;
+
+    public DesktopWindow(SceneHost host, WindowRun run, string contentFolder)
+    {
+        this.host = host;
+        this.run = run;
+        SetTraceLogLevel(TraceLogLevel.Error);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (run.VSync ? ConfigFlags.VSyncHint : 0));
+        InitWindow(run.Width, run.Height, "Cinesky");
+        SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
+        fonts = new FontLibrary(contentFolder);
+        canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
+        sky = new SkyPainter(textures);
+        world = new WorldPainter(sky, canvasPainter, textures);
+        dialog = new QuitDialog(fonts);
+        controls = new DesktopControls(host, host.Services.Headset.DominantHand);
+        host.Services.Headset.QuitConfirmationRequested += dialog.Open;
+        host.DrawPhase += Draw;
+    }
+
+    /// <summary>Runs until the scene quits or the screenshot is written; the exit status.</summary>
+    public int Run()
+    {
+        while (!host.HasQuit && !screenshotTaken)
+        {
+            RunFrame(run.FixedFrames ? 1f / 60f : GetFrameTime());
+        }
+        // Quitting through the dialog before the screenshot was due is the person's choice, not a failure.
+        return run.ScreenshotPath == null || screenshotWritten || host.HasQuit ? 0 : 1;
+    }
+
+    /// <summary>One frame: input, the scene's frame and its drawing.</summary>
+    public void RunFrame(float seconds)
+    {
+        run.Input.Read(++frame, input);
+        if (input.CloseRequested)
+        {
+            dialog.Open();
+        }
+        var (width, height) = (GetRenderWidth(), GetRenderHeight());
+        // The frame that closes the dialog is still its own: its Escape must not reach the scene.
+        var blocked = dialog.IsOpen;
+        if (dialog.Update(input, width, height))
+        {
+            host.Quit();
+        }
+        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsOpen);
+        host.RunFrame(seconds);
+        textures.EndFrame();
+    }
+
+    private void Draw()
+    {
+        var camera = host.Rendering.MainCamera;
+        if (camera != null)
+        {
+            world.PaintCanvases(host.Rendering, camera);
+        }
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (camera != null)
+        {
+            world.Draw(host.Rendering, camera);
+        }
+        dialog.Draw(GetRenderWidth(), GetRenderHeight(), input.Mouse);
+        if (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames)
+        {
+            Screenshot(run.ScreenshotPath);
+        }
+        EndDrawing();
+    }
+
+    private void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var written = ExportImage(image, Path.GetFullPath(path));
+        UnloadImage(image);
+        screenshotTaken = true;
+        screenshotWritten = written;
+        if (written)
+        {
+            Log.Info($"Screenshot of frame {host.Clock.FrameCount} written to {path}.");
+        }
+        else
+        {
+            Log.Error($"The screenshot could not be written to {path}.");
+        }
+    }
+
+    public void Dispose()
+    {
+        host.DrawPhase -= Draw;
+        host.Services.Headset.QuitConfirmationRequested -= dialog.Open;
+        world.Dispose();
+        sky.Dispose();
+        canvasPainter.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Cinesky.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Material = Cinesky.Engine.Material;
+
+namespace Cinesky.Desktop;
+
+/// <summary>
+/// Draws the scene's sky material all around the viewer, behind everything: a solid colour
+/// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
+/// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), each times "_Exposure".
+/// </summary>
+internal sealed class SkyPainter : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 worldPosition;
+        void main() {
+            worldPosition = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPosition;
+        uniform vec3 viewPosition;
+        uniform int mode;
+        uniform vec4 color0;
+        uniform vec4 color1;
+        uniform vec4 color2;
+        uniform float exposure;
+        uniform mat4 rotation;
+        uniform float flipX;
+        uniform sampler2D panorama;
+        out vec4 finalColor;
+        const float PI = 3.14159265;
+        void main() {
+            vec3 d = normalize(worldPosition - viewPosition);
+            d.z = -d.z; // back to the scene's axes
+            d = normalize((vec4(d, 0.0) * rotation).xyz);
+            vec3 c;
+            if (mode == 0) {
+                c = color0.rgb;
+            } else if (mode == 1) {
+                c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
+            } else {
+                float u = 0.5 + atan(d.x, d.z) / (2.0 * PI);
+                if (flipX > 0.5) u = 1.0 - u;
+                float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
+                c = texture(panorama, vec2(u, v)).rgb * color0.rgb;
+            }
+            finalColor = vec4(c * exposure, 1.0);
+        }
+        """;
+
+    private readonly TextureCache textures;
+    private readonly Shader shader;
+    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc;
+
+    public SkyPainter(TextureCache textures)
+    {
+        this.textures = textures;
+        shader = LoadShaderFromMemory(Vertex, Fragment);
+        viewLoc = GetShaderLocation(shader, "viewPosition");
+        modeLoc = GetShaderLocation(shader, "mode");
+        c0Loc = GetShaderLocation(shader, "color0");
+        c1Loc = GetShaderLocation(shader, "color1");
+        c2Loc = GetShaderLocation(shader, "color2");
+        exposureLoc = GetShaderLocation(shader, "exposure");
+        rotationLoc = GetShaderLocation(shader, "rotation");
+        flipLoc = GetShaderLocation(shader, "flipX");
+        panoramaLoc = GetShaderLocation(shader, "panorama");
+    }
+
+    /// <summary>Draws the sky around <paramref name="viewPosition"/> (window axes); black without a material.</summary>
+    public void Draw(Material? sky, Vector3 viewPosition)
+    {
+        if (sky == null)
+        {
+            return;
+        }
+        var mode = sky.Shader switch
+        {
+            "Sky/Gradient" => 1,
+            "Sky/Panorama" when sky.MainTexture != null => 2,
+            _ => 0,
+        };
+        var (c0, c1, c2) = mode switch
+        {
+            1 => (sky.GetColor("_TopColor"), sky.GetColor("_HorizonColor"), sky.GetColor("_BottomColor")),
+            2 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
+            _ => (sky.Color, Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
+        };
+        SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, modeLoc, mode, ShaderUniformDataType.Int);
+        SetShaderValue(shader, c0Loc, c0.ToVector4(), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c1Loc, c1.ToVector4(), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c2Loc, c2.ToVector4(), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, exposureLoc, sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f, ShaderUniformDataType.Float);
+        // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
+        SetShaderValueMatrix(shader, rotationLoc, sky.GetMatrix("_Rotation"));
+        SetShaderValue(shader, flipLoc, sky.GetFloat("_FlipX"), ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask();
+        BeginShaderMode(shader);
+        if (mode == 2)
+        {
+            // Bound for the next batch only, so after the shader switch has flushed the last one.
+            SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));
+        }
+        DrawCube(viewPosition, 20f, 20f, 20f, Raylib_cs.Color.White);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose() => UnloadShader(shader);
+}

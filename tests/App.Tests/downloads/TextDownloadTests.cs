@@ -1,0 +1,52 @@
+using System.Text;
+
+namespace Cinesky.App.Tests;
+
+public sealed class TextDownloadTests : IDisposable
+{
+    private readonly DownloadRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Characters_whose_bytes_straddle_a_block_boundary_arrive_whole()
+    {
+        // 1022 ASCII bytes, then "é€" (2 + 3 bytes) across byte 1024, then ASCII up to 1500 bytes.
+        var text = new string('a', 1022) + "é€" + new string('z', 1500 - 1022 - 5);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Assert.Equal(1500, bytes.Length);
+        using var server = new MisbehavingServer(bytes);
+
+        rig.Loader.DownLoadStringAsync(server.Url);
+
+        Assert.Equal(text, rig.RunToOutcome());
+        Assert.Equal(1500, rig.Loader.asyncTask.receivedBytes);
+        Assert.Equal([null], server.Ranges);
+        Assert.True(rig.Host.Log.Contains($"DownLoadAsync url={server.Url} isText=True"));
+    }
+
+    [Fact]
+    public void A_second_transfer_adds_to_the_text_and_the_byte_count()
+    {
+        using var first = new MisbehavingServer(Encoding.UTF8.GetBytes("first "));
+        using var second = new MisbehavingServer(Encoding.UTF8.GetBytes("second"));
+
+        rig.Loader.DownLoadStringAsync(first.Url);
+        Assert.Equal("first ", rig.RunToOutcome());
+        rig.Loader.DownLoadStringAsync(second.Url);
+
+        Assert.Equal("first second", rig.RunToOutcome());
+        Assert.Equal(12, rig.Loader.asyncTask.receivedBytes);
+    }
+
+    [Fact]
+    public void A_body_cut_inside_a_character_ends_with_a_replacement_character()
+    {
+        using var server = new MisbehavingServer([.. "ab"u8, 0xE2, 0x82]);
+        server.Then(Misbehaviour.NoContentLength);
+
+        rig.Loader.DownLoadStringAsync(server.Url);
+
+        Assert.Equal("ab\uFFFD", rig.RunToOutcome());
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cinesky.App;
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop.Tests.Window;
+
+/// <summary>
+/// Runs the real program in a window on a virtual display, replays scripted mouse input on the
+/// demo scene and reads the pixels of its screenshots.
+/// </summary>
+public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
+{
+    private static readonly string Repo = FindRepo();
+    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-window-").FullName;
+
+    [Fact]
+    public void A_button_is_highlighted_while_the_pointer_rests_on_it()
+    {
+        var play = DemoRect("Demo Panel/Play");
+        var probe = Screen(new Vector2(play.X + 14, play.Y + 10)); // a corner clear of the label and the ray
+        var centre = Screen(play.Center);
+
+        var resting = Run("rest.png", $"2:move {centre.X:0} {centre.Y:0}");
+        var away = Run("away.png", "2:move 4 4");
+
+        AssertColor(Color.Parse("#5A7FD0"), resting.GetPixel((int)probe.X, (int)probe.Y));
+        AssertColor(Color.Parse("#34425F"), away.GetPixel((int)probe.X, (int)probe.Y));
+        Assert.Equal((1280, 720), (resting.Width, resting.Height));
+    }
+
+    [Fact]
+    public void Dragging_the_brightness_slider_to_its_start_darkens_the_sky()
+    {
+        var slider = DemoRect("Demo Panel/Exposure");
+        var handle = Screen(new Vector2(slider.X + slider.Width * 0.66f, slider.Center.Y));
+        var start = Screen(new Vector2(slider.X - 40, slider.Center.Y));
+        var sky = (640, 12);
+
+        var bright = Run("bright.png", "2:move 4 4");
+        var dark = Run("dark.png", $"2:move {handle.X:0} {handle.Y:0}; 4:press; 6:move {start.X:0} {start.Y:0}; 8:release; 10:move 4 4");
+
+        var before = bright.GetPixel(sky.Item1, sky.Item2);
+        var after = dark.GetPixel(sky.Item1, sky.Item2);
+        Assert.True(before.R + before.G + before.B > 0.25f, $"the sky should be lit, was {before.ToHex()}");
+        Assert.True(after.R + after.G + after.B < 0.02f, $"the sky should be dark, was {after.ToHex()}");
+    }
+
+    [Fact]
+    public void Escape_opens_the_quit_confirmation_and_only_yes_ends_the_program()
+    {
+        var shown = Run("dialog.png", "3:key Escape");
+        AssertColor(new Color(34 / 255f, 38 / 255f, 48 / 255f), shown.GetPixel(640, 300), tolerance: 0.03f);
+
+        var (yes, no) = (new Vector2(640 - 200 + 40 + 70, 360 - 100 + 110 + 27), new Vector2(640 - 200 + 220 + 70, 360 - 100 + 110 + 27));
+        var (_, cancelled) = Start("no.png", $"3:key Escape; 5:move {no.X} {no.Y}; 6:press; 7:release", afterFrames: 20);
+        Assert.Contains("Quit cancelled.", cancelled);
+        Assert.DoesNotContain("Application quit.", cancelled);
+
+        var (status, confirmed) = Start("yes.png", $"3:key Escape; 5:move {yes.X} {yes.Y}; 6:press; 7:release", afterFrames: 200);
+        Assert.Equal(0, status);
+        Assert.Contains("Quit confirmed.", confirmed);
+        Assert.Contains("Application quit.", confirmed);
+        Assert.False(File.Exists(Path.Combine(temp, "yes.png")));
+    }
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    private Texture Run(string name, string script)
+    {
+        var (status, output) = Start(name, script, afterFrames: 20);
+        Assert.True(status == 0, output);
+        return Texture.LoadFile(Path.Combine(temp, name));
+    }
+
+    private (int Status, string Output) Start(string name, string script, int afterFrames)
+    {
+        var program = Path.Combine(Repo, "src", "Desktop", "bin", Configuration(), "net10.0", "cinesky.dll");
+        var start = new ProcessStartInfo("dotnet",
+        [
+            program, "--scene", "demo", "--content", Path.Combine(Repo, "content"), "--data", Path.Combine(temp, "data"),
+            "--network", "lan", "--size", "1280x720", "--screenshot", Path.Combine(temp, name),
+            "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
+        ])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = display.Display;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill();
+            throw new TimeoutException("the program did not finish within a minute");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>A control's rectangle in the demo's canvas pixels.</summary>
+    private static Rect DemoRect(string path)
+    {
+        var roots = DemoScene();
+        return UiRect.CanvasRectOf(Find(roots, path));
+    }
+
+    /// <summary>Where a canvas pixel of the demo panel shows in the 1280 x 720 window, the head looking straight ahead.</summary>
+    private static Vector2 Screen(Vector2 canvasPixel)
+    {
+        var roots = DemoScene();
+        var head = Find(roots, "XR Rig/Head").GetComponent<Camera>()!;
+        head.pixelWidth = 1280;
+        head.pixelHeight = 720;
+        var canvas = Find(roots, "Demo Panel").GetComponent<Canvas>()!;
+        var screen = head.WorldToScreenPoint(canvas.CanvasToWorld(canvasPixel))!.Value;
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    private static IReadOnlyList<SceneObject> DemoScene()
+    {
+        var content = Path.Combine(Repo, "content");
+        var paths = new AppPaths(Path.GetTempPath(), Path.Combine(content, "assets"), content);
+        return new SceneLoader(typeof(InputManager).Assembly, typeof(Options).Assembly).LoadFile(Path.Combine(content, "scenes", "demo.json"), paths);
+    }
+
+    private static SceneObject Find(IReadOnlyList<SceneObject> roots, string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = roots.Single(r => r.Name == parts[0]);
+        return parts.Length == 1 ? root : root.Find(parts[1]) ?? throw new InvalidOperationException($"no '{path}' in the demo scene");
+    }
+
+    private static void AssertColor(Color expected, Color actual, float tolerance = 0.05f) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected about {expected.ToHex()}, found {actual.ToHex()}");
+
+    private static string Configuration() =>
+        new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name; // bin/<Configuration>/net10.0
+
+    private static string FindRepo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
+    }
+}
