@@ -137,7 +137,7 @@ public sealed class CinemaSceneTests : IDisposable
     {
         var canvas = target.FindInParents<Canvas>()!.RootCanvas;
         var point = canvas.CanvasToWorld(UiRect.CanvasRectOf(target).Center);
-        Host.Find("RightHand")!.LookAt(point);
+        Host.Find("XR Rig/RightHand")!.LookAt(point);
         headless.Step();
         Host.Input.Pointer.IsPressed = true;
         headless.Step();
