@@ -66,10 +66,10 @@ public class LanguageTests
         using var rig = new MenuRig();
         var group = new SceneObject("Languages", rig.Main.SceneObject);
         var buttons = new Dictionary<string, ButtonLanguage>();
-        var specs = new[] { ("English", false), ("German", false), ("Off", true), ("en", true), ("de", true) };
-        for (var i = 0; i < specs.Length; i++)
+        var buttonsToMake = new[] { ("English", false), ("German", false), ("Off", true), ("en", true), ("de", true) };
+        for (var i = 0; i < buttonsToMake.Length; i++)
         {
-            var (code, subtitle) = specs[i];
+            var (code, subtitle) = buttonsToMake[i];
             var obj = new SceneObject(code + (subtitle ? " subtitles" : ""), group);
             obj.AddComponent<UiRect>().Place(20 + i * 150, 20, 140, 60);
             obj.AddComponent(new Image());
