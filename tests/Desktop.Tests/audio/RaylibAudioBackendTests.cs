@@ -2,6 +2,8 @@ using Cinesky.Engine;
 
 namespace Cinesky.Desktop.Tests.audio;
 
+// Not beside the libvlc tests: the sound library's configuration is not safe to read from two threads at once.
+[Collection(Cinesky.Desktop.Tests.Media.SampleFilmCollection.Name)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("cinesky-audio-").FullName;

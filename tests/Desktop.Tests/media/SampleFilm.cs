@@ -15,7 +15,7 @@ public sealed class SampleFilm : IDisposable
     public SampleFilm()
     {
         Assets = Path.Combine(Path.GetTempPath(), "cinesky-films-" + Guid.NewGuid().ToString("N"));
-        var script = Path.Combine(RepositoryRoot(), "tools", "make-sample-films.sh");
+        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
         var start = new ProcessStartInfo("bash", [script, "--out", Assets, "--name", Name, "--seconds", "6", "--size", "512x256",
             "--fps", "25", "--segment", "2", "--prefix", Prefix.ToString(), "--no-preview"])
         {
@@ -40,18 +40,6 @@ public sealed class SampleFilm : IDisposable
     public string Subtitles(string language) => Path.Combine(Assets, "Subs", $"{Name}_{language}.srt");
 
     public void Dispose() => Directory.Delete(Assets, recursive: true);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "tools", "make-sample-films.sh")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository's tools folder was not found.");
-    }
 }
 
 [CollectionDefinition(Name)]

@@ -12,7 +12,7 @@ namespace Cinesky.Desktop.Tests.Window;
 /// </summary>
 public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
 {
-    private static readonly string Repo = FindRepo();
+    private static readonly string Repo = ProgramProcess.Repository;
     private readonly string temp = Directory.CreateTempSubdirectory("cinesky-window-").FullName;
 
     [Fact]
@@ -74,30 +74,13 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
         return Texture.LoadFile(Path.Combine(temp, name));
     }
 
-    private (int Status, string Output) Start(string name, string script, int afterFrames)
-    {
-        var program = Path.Combine(Repo, "src", "Desktop", "bin", Configuration(), "net10.0", "cinesky.dll");
-        var start = new ProcessStartInfo("dotnet",
+    private (int Status, string Output) Start(string name, string script, int afterFrames) =>
+        ProgramProcess.Run(display.Display,
         [
-            program, "--scene", "demo", "--content", Path.Combine(Repo, "content"), "--data", Path.Combine(temp, "data"),
+            "--scene", "demo", "--content", Path.Combine(Repo, "content"), "--data", Path.Combine(temp, "data"),
             "--network", "lan", "--size", "1280x720", "--screenshot", Path.Combine(temp, name),
             "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
-        ])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["DISPLAY"] = display.Display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill();
-            throw new TimeoutException("the program did not finish within a minute");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
-    }
+        ]);
 
     /// <summary>A control's rectangle in the demo's canvas pixels.</summary>
     private static Rect DemoRect(string path)
@@ -135,19 +118,4 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
     private static void AssertColor(Color expected, Color actual, float tolerance = 0.05f) =>
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
             $"expected about {expected.ToHex()}, found {actual.ToHex()}");
-
-    private static string Configuration() =>
-        new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name; // bin/<Configuration>/net10.0
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
-    }
 }

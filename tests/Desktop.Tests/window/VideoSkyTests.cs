@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
 
@@ -12,9 +11,9 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
     [Fact]
-    public async Task A_playing_film_is_drawn_as_the_sky()
+    public void A_playing_film_is_drawn_as_the_sky()
     {
-        var repo = FindRepo();
+        var repo = ProgramProcess.Repository;
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"),
@@ -24,22 +23,12 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
         Directory.CreateSymbolicLink(Path.Combine(content, "assets"), film.Assets);
         var shot = Path.Combine(temp, "film.png");
 
-        var start = new ProcessStartInfo("dotnet",
+        var (status, output) = ProgramProcess.Run(display.Display,
         [
-            Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), "--scene", "screening", "--content", content, "--data", Path.Combine(temp, "data"),
+            "--scene", "screening", "--content", content, "--data", Path.Combine(temp, "data"),
             "--size", "640x360", "--screenshot", shot, "--after-frames", "90",
-        ])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["DISPLAY"] = display.Display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        Assert.True(process.ExitCode == 0, await output + await errors);
+        ]);
+        Assert.True(status == 0, output);
 
         var picture = Texture.LoadFile(shot);
         var lit = 0;
@@ -53,17 +42,5 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
         }
         var samples = (picture.Width / 8) * (picture.Height / 8);
         Assert.True(lit > samples / 2, $"only {lit} of {samples} sampled pixels show the film");
-    }
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 }
