@@ -9,7 +9,8 @@ if ! grep -q '^ *[0-9]' /proc/asound/cards 2>/dev/null; then
     export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$PWD/scripts/alsa-null.conf"
 fi
 log="$(mktemp)"
-dotnet test Cinesky.sln --no-build -nologo 2>&1 | tee "$log"
+# One test project at a time: the server and media tests measure time limits under real load.
+dotnet test Cinesky.sln --no-build -nologo -m:1 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')

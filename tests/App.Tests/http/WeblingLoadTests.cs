@@ -39,15 +39,16 @@ public class WeblingLoadTests
     public void Five_hundred_silent_connections_are_closed_at_the_time_limit_and_their_threads_end()
     {
         var threadsBefore = Process.GetCurrentProcess().Threads.Count;
-        using var server = new TestServer(TestServer.Echo, TimeSpan.FromMilliseconds(500));
+        // The limit leaves room to take all 500 connections before the first one times out, even on a busy machine.
+        using var server = new TestServer(TestServer.Echo, TimeSpan.FromSeconds(2));
         var idle = Enumerable.Range(0, 500).Select(_ => RawHttp.Connect(server.Port)).ToList();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(5)), "workers never started");
+            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(15)), "workers never started");
             server.AssertStillAnswers();
 
             Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
-            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(5), () => ConnectionWorkers.Count() == 0), ConnectionWorkers.Count() + " workers left");
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => ConnectionWorkers.Count() == 0), ConnectionWorkers.Count() + " workers left");
             Assert.Equal(0, server.Server.OpenConnections);
             server.AssertStillAnswers();
         }

@@ -35,7 +35,8 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.True(frame.Rgba.Distinct().Count() > 16, "the picture shows the pattern");
         var pausedAt = Player.CurrentTimeMilliseconds;
         var pausedVersion = frame.Version;
-        Assert.InRange(pausedAt, 0, 500);
+        // An HLS medium may play on (muted) for up to 1.5 s after its first picture while its duration is not yet known.
+        Assert.InRange(pausedAt, 0, 1600);
         Assert.DoesNotContain(MediaEventType.Started, rig.EventTypes);
 
         Player.Play();
