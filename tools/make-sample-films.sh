@@ -6,8 +6,8 @@
 #
 # The picture is equirectangular: a moving colour pattern, a line every 30° of longitude and
 # latitude, and the film clock (hh:mm:ss.ms) at four longitudes, so seeking is visible wherever one
-# looks. The two audio renditions are a steady tone with a spoken label: English at 440 Hz,
-# German at 660 Hz, so a test can tell them apart by the sound itself.
+# looks. The two audio renditions are a steady tone with a spoken label: German (track 0) at
+# 660 Hz, English (track 1) at 440 Hz, so a test can tell them apart by the sound itself.
 #
 # Written below ASSETS (default: content/assets):
 #   Films/NAME/master.m3u8 ...       HLS package, AES-128 encrypted: master, video.m3u8,
@@ -15,7 +15,7 @@
 #   Films/NAME/templates/*.m3u8      the same playlists as templates, with ##KEYFILEPATH## where
 #                                    they name the key file and ##INSERTPATHHERE## ahead of each
 #                                    segment or playlist file name
-#   Films/NAME.mp4                   the whole film, video and both audio tracks (eng, ger)
+#   Films/NAME.mp4                   the whole film, video and both audio tracks (ger, eng)
 #   Films/NAME.download              the downloaded copy: PREFIX bytes that are not media, then NAME.mp4
 #   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones
 #   Subs/NAME_en.srt, Subs/NAME_de.srt   subtitles using font colour, underline and quotation marks
@@ -99,9 +99,10 @@ gop=$((fps * segment))
     -g "$gop" -keyint_min "$gop" -sc_threshold 0 "$work/video.mp4"
 
 # ----- whole file and the downloaded copy with its prefix -----
-"${ff[@]}" -i "$work/video.mp4" -i "$work/audio_en.wav" -i "$work/audio_de.wav" \
+# German is audio track 0 and English track 1: the track the cinema picks with each interface language.
+"${ff[@]}" -i "$work/video.mp4" -i "$work/audio_de.wav" -i "$work/audio_en.wav" \
     -map 0:v -map 1:a -map 2:a -c:v copy -c:a aac -b:a 128k \
-    -metadata:s:a:0 language=eng -metadata:s:a:1 language=ger -movflags +faststart "$films/$name.mp4"
+    -metadata:s:a:0 language=ger -metadata:s:a:1 language=eng -movflags +faststart "$films/$name.mp4"
 head -c "$prefix" /dev/zero | tr '\0' 'P' > "$films/$name.download"
 cat "$films/$name.mp4" >> "$films/$name.download"
 
@@ -120,8 +121,8 @@ bandwidth=$((width * height * fps / 20))
 cat > "$package/master.m3u8" <<EOF
 #EXTM3U
 #EXT-X-VERSION:3
-#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="en",NAME="English",DEFAULT=YES,AUTOSELECT=YES,URI="audio_en.m3u8"
-#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="de",NAME="Deutsch",DEFAULT=NO,AUTOSELECT=YES,URI="audio_de.m3u8"
+#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="de",NAME="Deutsch",DEFAULT=YES,AUTOSELECT=YES,URI="audio_de.m3u8"
+#EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="en",NAME="English",DEFAULT=NO,AUTOSELECT=YES,URI="audio_en.m3u8"
 #EXT-X-STREAM-INF:BANDWIDTH=$bandwidth,RESOLUTION=${width}x${height},CODECS="avc1.640028,mp4a.40.2",AUDIO="audio"
 video.m3u8
 EOF

@@ -50,10 +50,10 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Theory]
-    [InlineData("hls package", 0, 440)]
-    [InlineData("hls package", 1, 660)]
-    [InlineData("whole file", 0, 440)]
-    [InlineData("whole file", 1, 660)]
+    [InlineData("hls package", 0, 660)]
+    [InlineData("hls package", 1, 440)]
+    [InlineData("whole file", 0, 660)]
+    [InlineData("whole file", 1, 440)]
     public void AudioTrackNPlaysTheNthRendition(string kind, int track, int tone)
     {
         Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, kind == "hls package" ? film.Master : film.WholeFile, autoPlay: false);
@@ -84,7 +84,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.All(requests, r => Assert.True(r.Allowed, $"{r.Path} came without the header"));
         var paths = requests.Select(r => r.Path).ToHashSet();
         Assert.Superset(new HashSet<string> { "/master.m3u8", "/video.m3u8", "/key.bin", "/video_00000.ts", "/video_00001.ts" }, paths);
-        Assert.Contains(paths, p => p.StartsWith("/audio_de_"));
+        Assert.Contains(paths, p => p.StartsWith("/audio_en_"));
         Assert.DoesNotContain(rig.Host.Log.Lines, l => l.Message.Contains("open sesame"));
     }
 

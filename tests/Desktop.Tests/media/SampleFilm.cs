@@ -4,7 +4,7 @@ namespace Cinesky.Desktop.Tests.Media;
 
 /// <summary>
 /// A short sample film made once for the media tests by the project's own generator:
-/// 6 seconds of 512x256 video, two audio renditions (440 Hz English, 660 Hz German), subtitles.
+/// 6 seconds of 512x256 video, two audio renditions (track 0 German at 660 Hz, track 1 English at 440 Hz), subtitles.
 /// </summary>
 public sealed class SampleFilm : IDisposable
 {
