@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cinesky.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -11,17 +12,22 @@ namespace Cinesky.Desktop;
 /// Draws a root canvas into a texture of its pixel size: its graphics in drawing order, each in
 /// its colour, tint and opacity. The texture holds premultiplied colour, so translucent controls
 /// on a transparent canvas keep their true opacity when the canvas is placed in the world.
+/// A canvas whose graphics look as they did when it was last painted keeps its texture as it is.
 /// </summary>
 internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : IDisposable
 {
-    private readonly Dictionary<Canvas, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Canvas, PaintedCanvas> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> items = [];
 
     public Texture2D Paint(Canvas canvas)
     {
-        var target = Target(canvas);
+        var painted = Target(canvas);
         CanvasLayout.Collect(canvas, items);
-        BeginTextureMode(target);
+        if (!painted.TakeLook(items))
+        {
+            return painted.Target.Texture;
+        }
+        BeginTextureMode(painted.Target);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
@@ -31,7 +37,7 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
         }
         EndBlendMode();
         EndTextureMode();
-        return target.Texture;
+        return painted.Target.Texture;
     }
 
     /// <summary>Releases the textures of canvases no longer drawn.</summary>
@@ -40,35 +46,36 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
         var keep = drawn.ToHashSet();
         foreach (var canvas in targets.Keys.Where(c => !keep.Contains(c)).ToList())
         {
-            UnloadRenderTexture(targets[canvas]);
+            UnloadRenderTexture(targets[canvas].Target);
             targets.Remove(canvas);
         }
     }
 
     public void Dispose()
     {
-        foreach (var target in targets.Values)
+        foreach (var painted in targets.Values)
         {
-            UnloadRenderTexture(target);
+            UnloadRenderTexture(painted.Target);
         }
         targets.Clear();
     }
 
-    private RenderTexture2D Target(Canvas canvas)
+    private PaintedCanvas Target(Canvas canvas)
     {
         var (w, h) = (Math.Clamp(canvas.width, 1, 8192), Math.Clamp(canvas.height, 1, 8192));
         if (targets.TryGetValue(canvas, out var existing))
         {
-            if (existing.Texture.Width == w && existing.Texture.Height == h)
+            if (existing.Target.Texture.Width == w && existing.Target.Texture.Height == h)
             {
                 return existing;
             }
-            UnloadRenderTexture(existing);
+            UnloadRenderTexture(existing.Target);
         }
         var target = LoadRenderTexture(w, h);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targets[canvas] = target;
-        return target;
+        var painted = new PaintedCanvas(target);
+        targets[canvas] = painted;
+        return painted;
     }
 
     private void Draw(DrawItem item)
@@ -148,4 +155,31 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
     private static Rectangle ToRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static bool IsFinite(Rect r) => float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
+
+    /// <summary>A canvas's texture and the looks of the graphics it was last painted with.</summary>
+    private sealed class PaintedCanvas(RenderTexture2D target)
+    {
+        private List<GraphicLook> shown = [];
+        private List<GraphicLook> next = [];
+        private bool painted;
+
+        public RenderTexture2D Target { get; } = target;
+
+        /// <summary>Notes how the graphics look now; true when the texture shows something else and must be painted again.</summary>
+        public bool TakeLook(List<DrawItem> items)
+        {
+            next.Clear();
+            foreach (var item in items)
+            {
+                next.Add(GraphicLook.Of(item));
+            }
+            if (painted && CollectionsMarshal.AsSpan(next).SequenceEqual(CollectionsMarshal.AsSpan(shown)))
+            {
+                return false;
+            }
+            (shown, next) = (next, shown);
+            painted = true;
+            return true;
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Cinesky.App;
 using Cinesky.Engine;
 
@@ -48,6 +49,33 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
     }
 
     [Fact]
+    public void A_label_whose_text_changes_on_a_canvas_already_drawn_shows_the_new_text()
+    {
+        // Play keeps one colour in every state, so its click changes nothing on the panel but the status text.
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo, "content", "scenes", "demo.json")))!;
+        var play = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Demo Panel")!["children"]!.AsArray().Single(o => (string?)o!["name"] == "Play")!;
+        var colors = play["components"]!.AsArray().Single(c => (string?)c!["type"] == "Button")!["fields"]!["colors"]!;
+        foreach (var state in new[] { "highlightedColor", "pressedColor", "selectedColor" })
+        {
+            colors[state] = (string?)colors["normalColor"];
+        }
+        var content = Path.Combine(temp, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "one-colour-play.json"), scene.ToJsonString());
+        Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(Repo, "content", "assets"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(Repo, "content", "resources"));
+        var button = Screen(DemoRect("Demo Panel/Play").Center);
+        var status = DemoRect("Demo Panel/Status");
+        var (statusMin, statusMax) = (Screen(new Vector2(status.X, status.Y)), Screen(new Vector2(status.Right, status.Bottom)));
+
+        var before = Run("before.png", "2:move 4 4", "one-colour-play", content);
+        var after = Run("after.png", $"2:move {button.X:0} {button.Y:0}; 8:press; 9:release; 10:move 4 4", "one-colour-play", content);
+
+        Assert.Equal(0, WhitePixels(before, statusMin, statusMax));
+        Assert.True(WhitePixels(after, statusMin, statusMax) > 100, "the status should show \"Play pressed\" in white");
+    }
+
+    [Fact]
     public void Escape_opens_the_quit_confirmation_and_only_yes_ends_the_program()
     {
         var shown = Run("dialog.png", "3:key Escape");
@@ -67,17 +95,17 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    private Texture Run(string name, string script)
+    private Texture Run(string name, string script, string scene = "demo", string? content = null)
     {
-        var (status, output) = Start(name, script, afterFrames: 20);
+        var (status, output) = Start(name, script, afterFrames: 20, scene, content);
         Assert.True(status == 0, output);
         return Texture.LoadFile(Path.Combine(temp, name));
     }
 
-    private (int Status, string Output) Start(string name, string script, int afterFrames) =>
+    private (int Status, string Output) Start(string name, string script, int afterFrames, string scene = "demo", string? content = null) =>
         ProgramProcess.Run(display.Display,
         [
-            "--scene", "demo", "--content", Path.Combine(Repo, "content"), "--data", Path.Combine(temp, "data"),
+            "--scene", scene, "--content", content ?? Path.Combine(Repo, "content"), "--data", Path.Combine(temp, "data"),
             "--network", "lan", "--size", "1280x720", "--screenshot", Path.Combine(temp, name),
             "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
         ]);
@@ -113,6 +141,20 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
         var parts = path.Split('/', 2);
         var root = roots.Single(r => r.Name == parts[0]);
         return parts.Length == 1 ? root : root.Find(parts[1]) ?? throw new InvalidOperationException($"no '{path}' in the demo scene");
+    }
+
+    private static int WhitePixels(Texture picture, Vector2 min, Vector2 max)
+    {
+        var count = 0;
+        for (var y = (int)min.Y; y < (int)max.Y; y++)
+        {
+            for (var x = (int)min.X; x < (int)max.X; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                count += c.R > 0.9f && c.G > 0.9f && c.B > 0.9f ? 1 : 0;
+            }
+        }
+        return count;
     }
 
     private static void AssertColor(Color expected, Color actual, float tolerance = 0.05f) =>
