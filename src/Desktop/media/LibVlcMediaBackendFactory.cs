@@ -19,6 +19,10 @@ public sealed class LibVlcMediaBackendFactory : IMediaBackendFactory, IDisposabl
     [
         "--no-video-title-show", "--no-osd", "--no-spu", "--no-sub-autodetect-file", "--no-snapshot-preview",
         "--no-xlib", "--no-stats", "--quiet",
+        // Bilinear scaling (mode 1) instead of the default bicubic: scaling a 4K film down to the
+        // frame the window wants costs about a third less, and its filter still widens with the
+        // scale, so the picture does not alias. The "fast bilinear" mode is no cheaper into RGB.
+        "--swscale-mode=1",
     ];
 
     private readonly object gate = new();
