@@ -18,11 +18,9 @@ public static class LocalizationService
     }
 }
 
-/// <summary>Binds the text label on its object to a text key: it shows the key's text in the current language, again after every language change.</summary>
-public sealed class LocalizedText : Component
+/// <summary>A component that shows texts of the current language: refreshed when enabled and after every language change.</summary>
+public abstract class LocalizedComponent : Component
 {
-    public string key = "";
-
     private Localization? localization;
 
     protected internal override void OnEnabled()
@@ -42,40 +40,39 @@ public sealed class LocalizedText : Component
 
     private void Refresh()
     {
-        if (GetComponent<TextGraphic>() is { } label && localization != null)
+        if (localization != null)
         {
-            label.text = localization.Get(key);
+            Show(localization);
+        }
+    }
+
+    protected abstract void Show(Localization texts);
+}
+
+/// <summary>Binds the text label on its object to a text key: it shows the key's text in the current language.</summary>
+public sealed class LocalizedText : LocalizedComponent
+{
+    public string key = "";
+
+    protected override void Show(Localization texts)
+    {
+        if (GetComponent<TextGraphic>() is { } label)
+        {
+            label.text = texts.Get(key);
         }
     }
 }
 
-/// <summary>Binds the options of the dropdown on its object to text keys, one per option, re-read after every language change.</summary>
-public sealed class LocalizedOptions : Component
+/// <summary>Binds the options of the dropdown on its object to text keys, one per option.</summary>
+public sealed class LocalizedOptions : LocalizedComponent
 {
     public List<string> keys = [];
 
-    private Localization? localization;
-
-    protected internal override void OnEnabled()
+    protected override void Show(Localization texts)
     {
-        localization = Host.Services.Localization();
-        localization.LanguageChanged += Refresh;
-        Refresh();
-    }
-
-    protected internal override void OnDisabled()
-    {
-        if (localization != null)
+        if (GetComponent<Dropdown>() is { } dropdown)
         {
-            localization.LanguageChanged -= Refresh;
-        }
-    }
-
-    private void Refresh()
-    {
-        if (GetComponent<Dropdown>() is { } dropdown && localization != null)
-        {
-            dropdown.options = keys.Select(localization.Get).ToList();
+            dropdown.options = keys.Select(texts.Get).ToList();
             dropdown.RefreshShownValue();
         }
     }
