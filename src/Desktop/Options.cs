@@ -8,7 +8,8 @@ public sealed record Options
 {
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
-        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]";
+        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
+        "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]";
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -27,6 +28,17 @@ public sealed record Options
 
     /// <summary>Scripted input (see the README): "FRAME:ACTION ARGS; ...".</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>The playlist web servers' port instead of the scene's; 0 picks a free one.</summary>
+    public int? PlaylistPort { get; init; }
+
+    /// <summary>The demo content server's port instead of 8090; 0 picks a free one.</summary>
+    public int? ContentPort { get; init; }
+
+    /// <summary>The demo content server's rate limit, so a download's progress can be watched.</summary>
+    public long? ContentThrottle { get; init; }
+
+    public bool ContentServer { get; init; } = true;
 
     public static Options Parse(string[] args)
     {
@@ -52,6 +64,10 @@ public sealed record Options
                 "--screenshot" => options with { ScreenshotPath = Value() },
                 "--after-frames" => options with { AfterFrames = Count(Value(), "--after-frames", 1) },
                 "--input" => options with { InputScript = Value() },
+                "--playlist-port" => options with { PlaylistPort = Port(Value(), "--playlist-port") },
+                "--content-port" => options with { ContentPort = Port(Value(), "--content-port") },
+                "--content-throttle" => options with { ContentThrottle = Count(Value(), "--content-throttle", 1) },
+                "--no-content-server" => options with { ContentServer = false },
                 _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
             };
         }
@@ -66,6 +82,9 @@ public sealed record Options
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
             ? n
             : throw new ArgumentException($"{option} needs a whole number from {least}.");
+
+    private static int Port(string text, string option) =>
+        Count(text, option, 0) is var port and <= 65535 ? port : throw new ArgumentException($"{option} is a port from 0 to 65535.");
 
     private static Options ParseSize(Options options, string text)
     {

@@ -72,7 +72,9 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
-        if (!LoadScene(host, options, paths))
+        // Declared after the media and sound devices, so the servers stop before them.
+        using var servers = new DemoServers(options);
+        if (!LoadScene(host, options, paths, servers))
         {
             return 2;
         }
@@ -85,10 +87,10 @@ public static class Program
         return window.Run();
     }
 
-    private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
+    private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = loader.LoadNamed;
+        host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
         try
         {
             host.LoadSceneNow(options.Scene);

@@ -9,6 +9,18 @@ namespace Cinesky.App;
 /// </summary>
 public sealed class DownloadManager : Component
 {
+    /// <summary>Plays the film's stream and, later, its downloaded copy.</summary>
+    public VideoManager? videoManager;
+
+    /// <summary>Opens the film's stream, paused, with its request header; the menu then starts it.</summary>
+    public void StreamMovie()
+    {
+        if (SceneObject.FindInParents<DataManager>() is { } record)
+        {
+            videoManager?.LoadStreamSecure(record.urlStream, record.fileName, record.header);
+        }
+    }
+
     /// <summary>Whether the film is stored complete on the device.</summary>
     public bool CheckDownload()
     {
