@@ -20,6 +20,11 @@ public sealed class CinemaSceneTests : IDisposable
         var loader = new SceneLoader(typeof(MenuManager).Assembly);
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
         {
+            // A free port: a running cinema, or another test, may hold the playlist server's.
+            foreach (var server in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
+            {
+                server.port = 0;
+            }
             headless.Add(root);
         }
         headless.Step();
@@ -73,7 +78,8 @@ public sealed class CinemaSceneTests : IDisposable
             Assert.All(keys, key => Assert.NotEqual(key, localization.Get(key)));
         }
         Assert.All(labels.Where(l => l.GetComponent<LocalizedText>() == null), l =>
-            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text", "unbound label " + l.SceneObject.Path));
+            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Time" or "TimeCurrent" or "TimeDuration" or "Quality",
+                "unbound label " + l.SceneObject.Path));
     }
 
     [Fact]
