@@ -9,7 +9,8 @@ public sealed record Options
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
-        "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]";
+        "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
+        "               [--film-sound FILE]";
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -40,6 +41,9 @@ public sealed record Options
 
     public bool ContentServer { get; init; } = true;
 
+    /// <summary>A WAV file that takes the films' sound instead of the sound device.</summary>
+    public string? FilmSoundFile { get; init; }
+
     public static Options Parse(string[] args)
     {
         var options = new Options();
@@ -68,6 +72,7 @@ public sealed record Options
                 "--content-port" => options with { ContentPort = Port(Value(), "--content-port") },
                 "--content-throttle" => options with { ContentThrottle = Count(Value(), "--content-throttle", 1) },
                 "--no-content-server" => options with { ContentServer = false },
+                "--film-sound" => options with { FilmSoundFile = Value() },
                 _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
             };
         }

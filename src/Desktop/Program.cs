@@ -53,7 +53,8 @@ public static class Program
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
             Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
-        using var media = new LibVlcMediaBackendFactory();
+        using var filmSound = options.FilmSoundFile != null ? new WavFileSink(options.FilmSoundFile) : null;
+        using var media = new LibVlcMediaBackendFactory(filmSound);
         services.Register<IMediaBackendFactory>(media);
         // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
         using var audio = options.Frames == null ? RaylibAudioBackend.TryOpen() : null;
