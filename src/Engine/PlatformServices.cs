@@ -28,7 +28,7 @@ public sealed class PlatformServices
     public JavaBridge Java { get; } = new();
 
     /// <summary>Free space of the storage that holds the persistent data folder.</summary>
-    public IDiskSpace DiskSpace { get; init; }
+    public IDiskSpace DiskSpace { get; set; }
 
     public void Register<T>(T service) where T : class => extra[typeof(T)] = service;
 

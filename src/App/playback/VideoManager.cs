@@ -21,4 +21,14 @@ public sealed class VideoManager : Component
     public void Pause()
     {
     }
+
+    /// <summary>Placeholder: will open a stream with its request header, paused.</summary>
+    public void LoadStreamSecure(string url, string fileName, HttpHeaderPair header)
+    {
+    }
+
+    /// <summary>Placeholder: will open a stored film, skipping the bytes ahead of its media, paused.</summary>
+    public void LoadHidden(string url, string fileName, long offset)
+    {
+    }
 }

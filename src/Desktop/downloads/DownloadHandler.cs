@@ -1,3 +1,4 @@
+using Cinesky.App;
 using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
@@ -9,7 +10,7 @@ namespace Cinesky.Desktop;
 /// </summary>
 public sealed class DownloadHandler(JavaActivity activity)
 {
-    public const string JavaClassName = "com.zorvandelix.downloadhandlerlibrary.DownloadHandler";
+    public const string JavaClassName = DownloadHandlerWrapper.JavaClassName;
     private const string FileScheme = "file://";
 
     private readonly DownloadService service = activity.GetSystemService<DownloadService>();

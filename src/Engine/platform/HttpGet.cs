@@ -32,6 +32,9 @@ public sealed class HttpGet : IDisposable
 
     public string Url { get; }
 
+    /// <summary>A server that sends no response head within this time fails the request as a network error.</summary>
+    public TimeSpan HeadTimeout { get; set; } = Timeout.InfiniteTimeSpan;
+
     /// <summary>True once the whole body has arrived, or the request failed or was aborted.</summary>
     public bool IsDone
     {
@@ -121,7 +124,19 @@ public sealed class HttpGet : IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+            using var headLimit = CancellationTokenSource.CreateLinkedTokenSource(token);
+            headLimit.CancelAfter(HeadTimeout);
+            HttpResponseMessage response;
+            try
+            {
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headLimit.Token);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                Finish($"No response head within {HeadTimeout.TotalSeconds:0.###} s");
+                return;
+            }
+            using var answer = response;
             var head = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
             {
