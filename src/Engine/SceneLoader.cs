@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Cinesky.Engine;
 
@@ -19,8 +20,14 @@ public sealed class SceneLoadException(IReadOnlyList<string> problems)
 ///   "objects": [ { "name": "Menu", "tag": "Panel", "active": true,
 ///                  "position": [0, 1.6, 2], "rotation": [0, 90, 0], "scale": [1, 1, 1],
 ///                  "components": [ { "type": "MenuManager", "enabled": true, "fields": { ... } } ],
-///                  "children": [ ... ] } ] }
+///                  "children": [ ... ] },
+///                { "template": "Shell", "name": "Shell2", "position": [1, 0, 0],
+///                  "set": { "Trail/Tracer": { "width": 2 } } } ] }
 /// </code>
+/// An entry with "template" places a copy of that template: its name, tag, active and pose replace
+/// the template root's, and each "set" entry ("Component" for the root, "Child/Grandchild/Component"
+/// below it) replaces or adds fields of that component. Inside a copy, a path that starts with the
+/// template root's own name ("Shell/Trail") names the copy's objects.
 /// Field values: numbers, strings, booleans, enum names, vectors as arrays, colours as "#RRGGBB(AA)"
 /// or names, lists as arrays, nested records as objects, {"ref": "Menu/Film1"} for an object or
 /// (with the field's type, or "component": "Type") a component on it, {"asset": "path"} below the
@@ -32,6 +39,7 @@ public sealed class SceneLoadException(IReadOnlyList<string> problems)
 public sealed class SceneLoader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> PlacementKeys = ["template", "set", "name", "tag", "active", "position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
     private readonly Dictionary<string, List<Type>> componentTypes = new(StringComparer.Ordinal);
 
@@ -153,10 +161,13 @@ public sealed class SceneLoader
     {
         private readonly Dictionary<string, ObjectTemplate> templates = [];
         private readonly Dictionary<string, JsonElement> templateJson = [];
-        private readonly List<Action> fieldPasses = [];
+        private readonly HashSet<string> placedTemplates = [];
+        private readonly List<(Placement? Scope, Action Set)> fieldPasses = [];
         private List<SceneObject> sceneRoots = [];
-        private SceneObject? instanceRoot;
         private SceneHost? host;
+
+        // The template copy being built (or whose fields are being set), innermost first.
+        private Placement? placement;
 
         public List<string> Problems { get; } = [];
 
@@ -201,6 +212,11 @@ public sealed class SceneLoader
             {
                 var name = property.Name;
                 var json = property.Value.Clone();
+                if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("template", out _))
+                {
+                    Problems.Add($"scene '{sceneName}', template '{name}': the root of a template cannot place another template; place it as a child");
+                    continue;
+                }
                 templateJson[name] = json;
                 templates[name] = new ObjectTemplate(name, h => Instantiate(name, json, h));
             }
@@ -209,11 +225,11 @@ public sealed class SceneLoader
         /// <summary>Builds every template once, so a broken template is reported at load, not at first use.</summary>
         private void ValidateTemplates()
         {
-            foreach (var (name, json) in templateJson)
+            foreach (var (name, json) in templateJson.Where(t => !placedTemplates.Contains(t.Key)))
             {
                 var trial = new Build(loader, sceneName, paths) { sceneRoots = sceneRoots };
                 trial.ShareTemplates(this);
-                trial.instanceRoot = trial.BuildObject(json, null, $"template '{name}' ");
+                trial.BuildCopy(name, json);
                 trial.RunFieldPasses();
                 Problems.AddRange(trial.Problems);
             }
@@ -225,32 +241,154 @@ public sealed class SceneLoader
             {
                 templates[name] = template;
             }
+            foreach (var (name, json) in from.templateJson)
+            {
+                templateJson[name] = json;
+            }
         }
 
         private SceneObject Instantiate(string name, JsonElement json, SceneHost targetHost)
         {
             var copy = new Build(loader, sceneName, paths) { host = targetHost };
             copy.ShareTemplates(this);
-            copy.instanceRoot = copy.BuildObject(json, null, $"template '{name}' ");
+            var root = copy.BuildCopy(name, json);
             copy.RunFieldPasses();
-            if (copy.Problems.Count > 0 || copy.instanceRoot == null)
+            if (copy.Problems.Count > 0 || root == null)
             {
                 throw new SceneLoadException(copy.Problems);
             }
-            return copy.instanceRoot;
+            return root;
         }
+
+        /// <summary>A free-standing copy of a template, as code instantiates it at run time.</summary>
+        private SceneObject? BuildCopy(string name, JsonElement json)
+        {
+            placement = new Placement(name, RootName(name, json), [], null);
+            var root = BuildObject(json, null, $"template '{name}' ", placement);
+            placement = null;
+            return root;
+        }
+
+        private static string RootName(string templateName, JsonElement json) =>
+            json.ValueKind == JsonValueKind.Object && json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : templateName;
 
         private void RunFieldPasses()
         {
-            foreach (var pass in fieldPasses)
+            foreach (var (scope, set) in fieldPasses)
             {
-                pass();
+                placement = scope;
+                set();
             }
+            placement = null;
             fieldPasses.Clear();
         }
 
-        private SceneObject? BuildObject(JsonElement json, SceneObject? parent, string prefix)
+        /// <summary>
+        /// An entry {"template": name, "name": ..., "set": {"path/Component": {fields}}} places a copy
+        /// of a template: the entry's own keys (name, tag, active, pose) replace the template root's, and
+        /// each override replaces or adds fields of a component of the root ("Component") or of a
+        /// descendant ("Child/Grandchild/Component").
+        /// </summary>
+        private SceneObject? PlaceTemplate(JsonElement entry, SceneObject? parent, string prefix)
         {
+            var entryName = entry.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            var at = $"scene '{sceneName}', {prefix}object '{(parent == null ? "" : parent.Path + "/")}{entryName}'";
+            var name = entry.GetProperty("template");
+            if (name.ValueKind != JsonValueKind.String || !templateJson.TryGetValue(name.GetString()!, out var template))
+            {
+                Problems.Add($"{at}: unknown template {name.GetRawText()}");
+                return null;
+            }
+            var templateName = name.GetString()!;
+            for (var p = placement; p != null; p = p.Outer)
+            {
+                if (p.TemplateName == templateName)
+                {
+                    Problems.Add($"{at}: template '{templateName}' places itself");
+                    return null;
+                }
+            }
+            foreach (var property in entry.EnumerateObject().Where(p => !PlacementKeys.Contains(p.Name)))
+            {
+                Problems.Add($"{at}: unknown key '{property.Name}' for a placed template");
+            }
+            if (template.ValueKind != JsonValueKind.Object)
+            {
+                Problems.Add($"{at}: template '{templateName}' must be a JSON object");
+                return null;
+            }
+            var merged = JsonNode.Parse(template.GetRawText())!.AsObject();
+            foreach (var property in entry.EnumerateObject().Where(p => p.Name is not ("template" or "set")))
+            {
+                merged[property.Name] = JsonNode.Parse(property.Value.GetRawText());
+            }
+            var placing = new Placement(templateName, RootName(templateName, template), ReadOverrides(entry, at), placement);
+            placement = placing;
+            var obj = BuildObject(JsonSerializer.SerializeToElement(merged), parent, prefix, placing);
+            placement = placing.Outer;
+            placedTemplates.Add(templateName);
+            foreach (var unused in placing.Overrides.Where(o => !o.Applied && obj != null))
+            {
+                Problems.Add(unused.ObjectFound
+                    ? $"{at}, override '{unused.Key}': object '{obj!.Path}{(unused.ObjectPath.Length > 0 ? "/" + unused.ObjectPath : "")}' has no component '{unused.Component}'"
+                    : $"{at}, override '{unused.Key}': template '{templateName}' has no object '{unused.ObjectPath}'");
+            }
+            return obj;
+        }
+
+        private List<FieldOverride> ReadOverrides(JsonElement entry, string at)
+        {
+            if (!entry.TryGetProperty("set", out var set))
+            {
+                return [];
+            }
+            if (set.ValueKind != JsonValueKind.Object)
+            {
+                Problems.Add($"{at}: \"set\" must be an object of \"path/to/Component\": {{ fields }}");
+                return [];
+            }
+            var overrides = new List<FieldOverride>();
+            foreach (var property in set.EnumerateObject())
+            {
+                var slash = property.Name.LastIndexOf('/');
+                var component = property.Name[(slash + 1)..];
+                if (property.Value.ValueKind != JsonValueKind.Object || component.Length == 0)
+                {
+                    Problems.Add($"{at}, override '{property.Name}': must name a component (\"path/to/Component\") and hold an object of fields");
+                    continue;
+                }
+                overrides.Add(new FieldOverride(property.Name, slash < 0 ? "" : property.Name[..slash], component, property.Value));
+            }
+            return overrides;
+        }
+
+        /// <summary>The overrides of every template copy around <paramref name="obj"/> for one of its components, outermost last so it wins.</summary>
+        private List<FieldOverride> OverridesFor(SceneObject obj, string component, string here)
+        {
+            var found = new List<FieldOverride>();
+            for (var p = placement; p != null; p = p.Outer)
+            {
+                var path = p.RelativePath(obj);
+                foreach (var o in p.Overrides.Where(o => o.ObjectPath == path && o.Component == component))
+                {
+                    if (o.Applied)
+                    {
+                        Problems.Add($"{here}: override '{o.Key}' cannot tell the components '{component}' of this object apart");
+                        continue;
+                    }
+                    o.Applied = true;
+                    found.Add(o);
+                }
+            }
+            return found;
+        }
+
+        private SceneObject? BuildObject(JsonElement json, SceneObject? parent, string prefix, Placement? placing = null)
+        {
+            if (placing == null && json.ValueKind == JsonValueKind.Object && json.TryGetProperty("template", out _))
+            {
+                return PlaceTemplate(json, parent, prefix);
+            }
             var where = $"scene '{sceneName}', {prefix}object '{(parent == null ? "" : parent.Path + "/")}";
             if (json.ValueKind != JsonValueKind.Object)
             {
@@ -265,6 +403,18 @@ public sealed class SceneLoader
             }
             var obj = new SceneObject(name);
             parent?.AddChild(obj);
+            if (placing != null)
+            {
+                placing.Root = obj;
+            }
+            for (var p = placement; p != null; p = p.Outer)
+            {
+                var path = p.RelativePath(obj);
+                foreach (var o in p.Overrides.Where(o => o.ObjectPath == path))
+                {
+                    o.ObjectFound = true;
+                }
+            }
             var at = $"scene '{sceneName}', {prefix}object '{obj.Path}'";
             foreach (var property in json.EnumerateObject())
             {
@@ -357,36 +507,51 @@ public sealed class SceneLoader
             }
             Try(here, () => component.Enabled = Optional(json, "enabled", true));
             obj.AddComponent(component);
-            if (json.TryGetProperty("fields", out var fields))
+            var hasFields = json.TryGetProperty("fields", out var fields);
+            var overrides = OverridesFor(obj, type.Name, here);
+            if (hasFields || overrides.Count > 0)
             {
                 // Fields are set once every object exists, so references may point anywhere in the scene.
-                fieldPasses.Add(() => SetFields(component, fields, here));
+                fieldPasses.Add((placement, () => SetFields(component, hasFields ? fields : null, overrides, here)));
             }
         }
 
-        private void SetFields(object target, JsonElement fields, string here)
+        private void SetFields(object target, JsonElement? fields, List<FieldOverride> overrides, string here)
         {
-            if (fields.ValueKind != JsonValueKind.Object)
+            if (fields is { ValueKind: not JsonValueKind.Object })
             {
                 Problems.Add($"{here}: \"fields\" must be an object");
                 return;
             }
-            foreach (var field in fields.EnumerateObject())
+            var values = fields?.EnumerateObject().Select(f => (f.Name, f.Value)).ToList() ?? [];
+            foreach (var field in overrides.SelectMany(o => o.Fields.EnumerateObject()))
             {
-                var member = FindMember(target.GetType(), field.Name);
+                var index = values.FindIndex(v => v.Name == field.Name);
+                if (index < 0)
+                {
+                    values.Add((field.Name, field.Value));
+                }
+                else
+                {
+                    values[index] = (field.Name, field.Value);
+                }
+            }
+            foreach (var (name, json) in values)
+            {
+                var member = FindMember(target.GetType(), name);
                 if (member == null)
                 {
-                    Problems.Add($"{here}: unknown field '{field.Name}'");
+                    Problems.Add($"{here}: unknown field '{name}'");
                     continue;
                 }
                 try
                 {
-                    var value = ConvertValue(field.Value, MemberType(member));
+                    var value = ConvertValue(json, MemberType(member));
                     SetMember(member, target, value);
                 }
                 catch (ValueException ex)
                 {
-                    Problems.Add($"{here}, field '{field.Name}': {ex.Message}");
+                    Problems.Add($"{here}, field '{name}': {ex.Message}");
                 }
             }
         }
@@ -664,14 +829,15 @@ public sealed class SceneLoader
 
         private SceneObject? Lookup(string path)
         {
-            // Inside a template copy, paths name objects of the copy first ("Shell/Trail").
-            if (instanceRoot != null)
+            // Inside a template copy, a path that starts with the template root's own name names
+            // objects of the copy ("Shell/Trail"), whatever the copy is called.
+            var slash = path.IndexOf('/');
+            var first = slash < 0 ? path : path[..slash];
+            for (var p = placement; p != null; p = p.Outer)
             {
-                var slash = path.IndexOf('/');
-                var first = slash < 0 ? path : path[..slash];
-                if (first == instanceRoot.Name)
+                if (p.Root != null && first == p.RootName)
                 {
-                    return slash < 0 ? instanceRoot : instanceRoot.Find(path[(slash + 1)..]);
+                    return slash < 0 ? p.Root : p.Root.Find(path[(slash + 1)..]);
                 }
             }
             if (host != null)
@@ -844,6 +1010,43 @@ public sealed class SceneLoader
         private static string Describe(Type type) => type.IsGenericType
             ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Describe))}>"
             : type.Name;
+    }
+
+    /// <summary>One copy of a template being built: where it starts, the name its own paths start with, and the overrides that placed it.</summary>
+    private sealed class Placement(string templateName, string rootName, List<FieldOverride> overrides, Placement? outer)
+    {
+        public string TemplateName { get; } = templateName;
+        public string RootName { get; } = rootName;
+        public IReadOnlyList<FieldOverride> Overrides { get; } = overrides;
+        public Placement? Outer { get; } = outer;
+        public SceneObject? Root { get; set; }
+
+        /// <summary>The path of <paramref name="obj"/> below the copy's root ("" for the root), or null outside the copy.</summary>
+        public string? RelativePath(SceneObject obj)
+        {
+            var names = new List<string>();
+            for (var o = obj; o != null; o = o.Parent)
+            {
+                if (o == Root)
+                {
+                    names.Reverse();
+                    return string.Join('/', names);
+                }
+                names.Add(o.Name);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Fields a placed template's entry sets on one component of the copy ("Child/Component").</summary>
+    private sealed class FieldOverride(string key, string objectPath, string component, JsonElement fields)
+    {
+        public string Key { get; } = key;
+        public string ObjectPath { get; } = objectPath;
+        public string Component { get; } = component;
+        public JsonElement Fields { get; } = fields;
+        public bool ObjectFound { get; set; }
+        public bool Applied { get; set; }
     }
 
     /// <summary>An operation bound to an event: a stepped routine (IEnumerator result) is started on its component.</summary>
