@@ -114,13 +114,13 @@ public sealed class DownloadManager : Component
     {
         fileSizeBytes = 0;
         ReleaseSizeRequest();
-        var request = sizeRequest = new HttpGet(url) { HeadTimeout = TimeSpan.FromSeconds(sizeProbeTimeout) };
+        var request = sizeRequest = HttpGet.SendForHead(url, TimeSpan.FromSeconds(sizeProbeTimeout));
         var probe = StartRoutine(SizeProbe(request));
         while (fileSizeBytes == 0)
         {
             Log.Info("Waiting for Head Information");
             // The code first: once it is set, the head's headers are there too.
-            var code = request.ResponseCode;
+            var code = request.StatusCode;
             var length = request.GetResponseHeader(ContentLengthHeader);
             if (length != null && float.TryParse(length, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
             {
@@ -139,17 +139,16 @@ public sealed class DownloadManager : Component
         ReleaseSizeRequest();
     }
 
-    /// <summary>The size probe: a plain GET; only its failure is handled here, its head is read by <see cref="GetDownloadSize"/>.</summary>
+    /// <summary>The size probe: a plain GET, sent already; only its failure is handled here, its head is read by <see cref="GetDownloadSize"/>.</summary>
     private IEnumerator SizeProbe(HttpGet request)
     {
-        request.Send();
         while (!request.IsDone)
         {
             yield return null;
         }
         if (request.IsNetworkError || request.IsHttpError || !string.IsNullOrWhiteSpace(request.Error))
         {
-            WarnProbeFailed(request.ResponseCode, request.Error);
+            WarnProbeFailed(request.StatusCode, request.Error ?? "");
             fileSizeBytes = -1;
         }
     }

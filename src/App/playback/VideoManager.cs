@@ -173,14 +173,4 @@ public sealed partial class VideoManager : Component
             label.text = text;
         }
     }
-
-    /// <summary>Placeholder: will open a stream with its request header, paused.</summary>
-    public void LoadStreamSecure(string url, string fileName, HttpHeaderPair header)
-    {
-    }
-
-    /// <summary>Placeholder: will open a stored film, skipping the bytes ahead of its media, paused.</summary>
-    public void LoadHidden(string url, string fileName, long offset)
-    {
-    }
 }

@@ -61,7 +61,7 @@ public sealed class DownloadManagerTests
     [Theory]
     [InlineData("HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\n\r\n", "Error getting Header Information 200, reason: no usable content-length")]
     [InlineData("HTTP/1.1 200 OK\r\nContent-Length: lots\r\n\r\n", "Error getting Header Information 200, reason: no usable content-length")]
-    [InlineData(null, "Error getting Header Information 0, reason: No response head within 0.2 s")]
+    [InlineData(null, "Error getting Header Information 0, reason: no response head within 0.2 s")]
     public void A_failed_size_probe_warns_and_still_hands_the_transfer_over(string? head, string warning)
     {
         using var server = new HeadServer(head);
