@@ -87,19 +87,7 @@ public sealed class SceneHost
     }
 
     /// <summary>The object at a path from a root ("Menu/Film1"), active or not.</summary>
-    public SceneObject? Find(string path)
-    {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in roots)
-        {
-            if (root.Name == rootName && !root.IsDestroyed)
-            {
-                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
-            }
-        }
-        return null;
-    }
+    public SceneObject? Find(string path) => ScenePath.Find(roots.Where(r => !r.IsDestroyed), path);
 
     /// <summary>The first component of type T in the scene, depth first over the roots, active objects only.</summary>
     public T? FindComponent<T>() where T : class =>
