@@ -114,7 +114,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ProgramProcess.Repository, "content", "scenes", "screening.json")))!;
         var objects = scene["objects"]!.AsArray();
         objects.Remove(objects.Single(o => (string?)o!["name"] == "Film"));
-        objects.Single(o => (string?)o!["name"] == "Sky")!["components"]![0]!["fields"]!["material"]!["asset"] = "materials/demo_sky_panorama.json";
+        objects.Single(o => (string?)o!["name"] == "Sky")!["components"]![0]!["fields"]!["material"]!["asset"] = "Skies/DemoPanorama.json";
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"), scene.ToJsonString());
         Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(ProgramProcess.Repository, "content", "assets"));
 
