@@ -100,6 +100,11 @@ public sealed class StaticWebServer : Component
         var query = request.Url.IndexOf('?', StringComparison.Ordinal);
         var path = (query < 0 ? request.Url : request.Url[..query])[1..];
         Log.Info(path);
+        if (path.Length == 0 && path != localUrl && Directory.Exists(root) && GetIndexFile(root) is { } index)
+        {
+            // The bare address ("http://host:port/") is the root folder: its index file is the site's front page.
+            path = string.IsNullOrEmpty(rootFolder) ? index : rootFolder.TrimEnd('/') + "/" + index;
+        }
         if (path.EndsWith('/'))
         {
             path += GetIndexFile(Path.Combine(dataPath, path)) ?? "";
