@@ -44,7 +44,9 @@ public class WeblingLoadTests
         var idle = Enumerable.Range(0, 500).Select(_ => RawHttp.Connect(server.Port)).ToList();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(15)), "workers never started");
+            Assert.True(SpinWait.SpinUntil(() => server.Server.OpenConnections == 500, TimeSpan.FromSeconds(15)), "connections never taken");
+            // A connection whose request has not arrived holds no worker (idle ones of earlier tests may be ending).
+            Assert.InRange(ConnectionWorkers.Count(), 0, 10);
             server.AssertStillAnswers();
 
             Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
