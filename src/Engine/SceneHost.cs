@@ -8,7 +8,8 @@ namespace Cinesky.Engine;
 /// <list type="number">
 /// <item>the clock advances; <see cref="InputPhase"/> handlers read input;</item>
 /// <item><c>OnStarted</c> for components active for the first time;</item>
-/// <item>each fixed step due: <c>OnFixedStep</c>, then routines waiting for the next fixed step;</item>
+/// <item>each fixed step due: <c>OnFixedStep</c>, the physics step (<see cref="PhysicsWorld"/>), then
+/// routines waiting for the next fixed step;</item>
 /// <item><c>OnFrame</c> on every started, active component in creation order;</item>
 /// <item>routines waiting for the next frame or for time resume; tweens apply;</item>
 /// <item>destruction requested so far is applied; newly created components join the frame lists;</item>
@@ -48,6 +49,9 @@ public sealed class SceneHost
     /// <summary>The sky and the live cameras, renderers and canvases.</summary>
     public SceneRendering Rendering { get; } = new();
 
+    /// <summary>The live rigid bodies and colliders, and the overlap queries.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     public AppPaths Paths => Services.Paths;
     public SettingsStore Settings => Services.Settings;
 
@@ -83,19 +87,7 @@ public sealed class SceneHost
     }
 
     /// <summary>The object at a path from a root ("Menu/Film1"), active or not.</summary>
-    public SceneObject? Find(string path)
-    {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in roots)
-        {
-            if (root.Name == rootName && !root.IsDestroyed)
-            {
-                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
-            }
-        }
-        return null;
-    }
+    public SceneObject? Find(string path) => ScenePath.Find(roots.Where(r => !r.IsDestroyed), path);
 
     /// <summary>The first component of type T in the scene, depth first over the roots, active objects only.</summary>
     public T? FindComponent<T>() where T : class =>
@@ -165,6 +157,7 @@ public sealed class SceneHost
         {
             Clock.InFixedStep = true;
             fixedList.Run(c => c.OnFixedStep());
+            Physics.Step(Clock.FixedDeltaTime);
             Routines.AfterFixedStep();
             Clock.InFixedStep = false;
         }

@@ -107,11 +107,16 @@ public sealed class StaticWebServer : Component
         Log.Info(Webling.ForLog(path));
         // The playlist paths are matched as sent; files are looked up by the decoded path (null: none can match).
         var decoded = PercentDecoding.Decode(path);
+        if (path.Length == 0 && path != localUrl && Directory.Exists(root) && GetIndexFile(root) is { } index)
+        {
+            // The bare address ("http://host:port/") is the root folder: its index file is the site's front page.
+            path = decoded = string.IsNullOrEmpty(rootFolder) ? index : rootFolder.TrimEnd('/') + "/" + index;
+        }
         if (path.EndsWith('/') && decoded != null && FolderInsideRoot(decoded) is { } folder)
         {
-            var index = GetIndexFile(folder) ?? "";
-            path += index;
-            decoded += index;
+            var folderIndex = GetIndexFile(folder) ?? "";
+            path += folderIndex;
+            decoded += folderIndex;
         }
         if (path == localUrl)
         {

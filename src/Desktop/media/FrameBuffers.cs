@@ -8,6 +8,7 @@ namespace Cinesky.Desktop;
 /// buffer that is neither the one the main thread holds nor the newest finished one, then
 /// publishes it; the main thread takes the newest finished picture and keeps it untouched until
 /// it takes the next. Buffers are pinned, so their addresses can go to the decoder.
+/// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class FrameBuffers
 {
@@ -29,10 +30,12 @@ internal sealed class FrameBuffers
         }
     }
 
+    /// <remarks>Thread: any.</remarks>
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>Picks a buffer for the decoder: returns its id and the address of its first byte.</summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public int BeginWrite(out IntPtr address)
     {
         lock (gate)
@@ -49,9 +52,11 @@ internal sealed class FrameBuffers
     }
 
     /// <summary>The bytes of a buffer the decoder is writing; null for an unknown id.</summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public byte[]? Pixels(int index) => index >= 0 && index < Count ? frames[index].Rgba : null;
 
     /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public void Publish(int index)
     {
         lock (gate)
@@ -77,17 +82,6 @@ internal sealed class FrameBuffers
             front = ready;
             ready = -1;
             return frames[front];
-        }
-    }
-
-    public long Published
-    {
-        get
-        {
-            lock (gate)
-            {
-                return version;
-            }
         }
     }
 }

@@ -14,6 +14,9 @@ namespace Cinesky.Desktop;
 /// every URI in them (media playlists, keys, segments) takes the same way and carries the headers
 /// too. A request without a live session is refused: only the players of this process, which
 /// know the session's random name, can reach the content server through it.
+/// Sessions are opened and closed on the main thread; serving runs on pool workers, one
+/// connection each, and shares only the session table (a concurrent one) and the HTTP client.
+/// Members without a thread remark run on the main thread or keep no state.
 /// </summary>
 internal sealed class HeaderForwarder : IDisposable
 {
@@ -55,6 +58,7 @@ internal sealed class HeaderForwarder : IDisposable
         sessions.Clear();
     }
 
+    /// <remarks>Thread: a pool worker, for the forwarder's life.</remarks>
     private async Task AcceptLoop()
     {
         while (!stopping.IsCancellationRequested)
@@ -77,6 +81,7 @@ internal sealed class HeaderForwarder : IDisposable
         }
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private async Task Serve(TcpClient client)
     {
         using var _ = client;
@@ -109,6 +114,7 @@ internal sealed class HeaderForwarder : IDisposable
         }
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private async Task Forward(NetworkStream client, Session session, Uri target, string method, string? range)
     {
         if (NamedLikePlaylist(target))
@@ -155,6 +161,7 @@ internal sealed class HeaderForwarder : IDisposable
     private static bool NamedLikePlaylist(Uri uri) =>
         uri.AbsolutePath.EndsWith(".m3u8", StringComparison.OrdinalIgnoreCase) || uri.AbsolutePath.EndsWith(".m3u", StringComparison.OrdinalIgnoreCase);
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private async Task<byte[]> ReadLimited(Stream body)
     {
         using var buffer = new MemoryStream();
@@ -171,6 +178,7 @@ internal sealed class HeaderForwarder : IDisposable
         return buffer.ToArray();
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private bool TryFindTarget(string path, out Session session, out Uri target)
     {
         session = null!;
@@ -197,6 +205,7 @@ internal sealed class HeaderForwarder : IDisposable
         }
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private static async Task<(string Method, string Path, string? Range)?> ReadRequest(NetworkStream stream)
     {
         var head = new StringBuilder();
@@ -227,6 +236,7 @@ internal sealed class HeaderForwarder : IDisposable
         return (requestLine[0], requestLine[1], range);
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private async Task WriteHead(NetworkStream client, HttpResponseMessage response, long? length, string? contentType)
     {
         var head = new StringBuilder($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}\r\n");
@@ -249,6 +259,7 @@ internal sealed class HeaderForwarder : IDisposable
         await client.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stopping.Token);
     }
 
+    /// <remarks>Thread: a connection's pool worker.</remarks>
     private static async Task WriteStatus(NetworkStream client, int status, string reason) =>
         await client.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
 
@@ -271,6 +282,7 @@ internal sealed class HeaderForwarder : IDisposable
         public string Url { get; internal set; } = "";
 
         /// <summary>The forwarding URL of a resource; the file name is kept last so players can tell playlists by it.</summary>
+        /// <remarks>Thread: any; it reads only fixed values.</remarks>
         public string Map(Uri target)
         {
             if (target.Scheme is not ("http" or "https"))

@@ -96,6 +96,21 @@ public sealed class ScriptedMediaBackend : IMediaBackend
         Raise(MediaEventType.ReadyToPlay);
     }
 
+    /// <summary>The usual course once a prepared medium plays: started, then its first picture.</summary>
+    public void ShowFirstFrame()
+    {
+        Raise(MediaEventType.Started);
+        Raise(MediaEventType.FirstFrameReady);
+    }
+
+    /// <summary>The medium plays to its end: the clock stops at the duration, paused, and it reports the end.</summary>
+    public void PlayToEnd()
+    {
+        TimeMilliseconds = DurationMilliseconds;
+        IsPaused = true;
+        Raise(MediaEventType.FinishedPlaying);
+    }
+
     /// <summary>Moves the clock of a playing medium, stopping at its end.</summary>
     public void Advance(double milliseconds)
     {

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Cinesky.Desktop.Tests.Media;
 
-/// <summary>The backend's plain parts: playlists, the rendition match, the offset view, the picture hand-over.</summary>
+/// <summary>The backend's plain parts: playlists, the rendition match, the offset view, the picture hand-over, the clock.</summary>
 public class MediaPiecesTests
 {
     private const string Master = """
@@ -103,5 +103,18 @@ public class MediaPiecesTests
         var newest = buffers.TakeNewest()!;
         Assert.Equal(11, newest.Version);
         Assert.Null(buffers.TakeNewest());
+    }
+
+    /// <summary>libvlc's time steps every few hundred milliseconds; between steps a playing medium's time runs on the wall clock, by at most a second.</summary>
+    [Theory]
+    [InlineData(true, new long[] { 500, 500, 500, 750 }, new[] { 0, 100, 1500, 1600 }, new[] { 500.0, 600, 1500, 750 })]
+    [InlineData(false, new long[] { 500, 500 }, new[] { 0, 100 }, new[] { 500.0, 500 })]
+    public void TheClockRunsOnBetweenLibVlcsSteps(bool running, long[] raw, int[] wallMilliseconds, double[] expected)
+    {
+        var clock = new SmoothedClock();
+
+        var read = raw.Zip(wallMilliseconds, (r, w) => clock.Read(r, running, TimeSpan.FromMilliseconds(w)));
+
+        Assert.Equal(expected, read);
     }
 }

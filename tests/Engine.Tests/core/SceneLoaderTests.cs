@@ -174,6 +174,69 @@ public class SceneLoaderTests
         Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
     }
 
+    private const string Placed = """
+        {
+          "templates": {
+            "Card": { "name": "Card", "position": [0, 1, 0],
+                      "components": [ { "type": "FilmRecord", "fields": { "url": "none", "duration": 1, "panel": { "ref": "Card/Face" } } } ],
+                      "children": [ { "name": "Face", "components": [ { "type": "FilmRecord" } ] } ] }
+          },
+          "objects": [
+            { "name": "Menu", "components": [ { "type": "Target" } ],
+              "children": [
+                { "template": "Card", "name": "Film1" },
+                { "template": "Card", "name": "Film2", "position": [2, 0, 0], "active": false,
+                  "set": { "FilmRecord": { "url": "two.m3u8", "target": { "ref": "Menu" } },
+                           "Face/FilmRecord": { "languages": ["de"], "panel": { "ref": "Card" } } } }
+              ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void APlacedTemplateIsACopyWithItsOwnNamePoseAndFieldOverrides()
+    {
+        using var run = new HeadlessHost();
+        run.Load(Placed, typeof(SceneLoaderTests).Assembly);
+        var first = run.Host.Find("Menu/Film1")!;
+        var second = run.Host.Find("Menu/Film2")!;
+        var record = second.GetComponent<FilmRecord>()!;
+        var face = second.Find("Face")!.GetComponent<FilmRecord>()!;
+
+        Assert.Equal(new Vector3(0, 1, 0), first.LocalPosition);
+        Assert.Equal(("none", 1f, (Target?)null), (first.GetComponent<FilmRecord>()!.url, first.GetComponent<FilmRecord>()!.duration, first.GetComponent<FilmRecord>()!.target));
+        Assert.Same(first.Find("Face"), first.GetComponent<FilmRecord>()!.panel);
+        Assert.Equal(new Vector3(2, 0, 0), second.LocalPosition);
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(("two.m3u8", 1f), (record.url, record.duration));
+        Assert.Same(run.Host.Find("Menu")!.GetComponent<Target>(), record.target);
+        Assert.Same(second.Find("Face"), record.panel);
+        Assert.Equal(["de"], face.languages);
+        Assert.Same(second, face.panel);
+        Assert.Empty(first.Find("Face")!.GetComponent<FilmRecord>()!.languages);
+    }
+
+    [Theory]
+    [InlineData("{ \"template\": \"Crad\", \"name\": \"Film2\" }", "scene 'test', object 'Menu/Film2': unknown template \"Crad\"")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Back/FilmRecord\": { \"url\": \"x\" } } }", "scene 'test', object 'Menu/Film2', override 'Back/FilmRecord': template 'Card' has no object 'Back'")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/Target\": { \"url\": \"x\" } } }", "scene 'test', object 'Menu/Film2', override 'Face/Target': object 'Menu/Film2/Face' has no component 'Target'")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/FilmRecord\": { \"urll\": \"x\" } } }", "scene 'test', object 'Menu/Film2/Face', component 'FilmRecord': unknown field 'urll'")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"FilmRecord\": { \"duration\": \"long\" } } }", "scene 'test', object 'Menu/Film2', component 'FilmRecord', field 'duration': expected a number")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/\": { \"url\": \"x\" } } }", "override 'Face/': must name a component")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"children\": [] }", "object 'Menu/Film2': unknown key 'children' for a placed template")]
+    [InlineData("{ \"template\": \"Loop\", \"name\": \"Film2\" }", "object 'Menu/Film2/Again': template 'Loop' places itself")]
+    public void AnOverrideThatNamesNothingIsRefusedWithItsPlace(string entry, string expected)
+    {
+        using var run = new HeadlessHost();
+        var json = Placed.Replace("""{ "template": "Card", "name": "Film1" },""", entry + ",")
+            .Replace("\"templates\": {", "\"templates\": { \"Loop\": { \"name\": \"Loop\", \"children\": [ { \"template\": \"Loop\", \"name\": \"Again\" } ] },");
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+        Assert.Empty(run.Host.Roots);
+    }
+
     [Fact]
     public void AllProblemsAreReportedAtOnce()
     {
