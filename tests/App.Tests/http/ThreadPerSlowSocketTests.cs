@@ -42,6 +42,7 @@ public class ThreadPerSlowSocketTests
                 Assert.EndsWith($"GET /slow{i}\nHost=x\nbody:", Encoding.UTF8.GetString(RawHttp.ReadToEnd(slow[i])));
             }
             Assert.True(ProcessThreads() - threadsBefore < WorkersAndPool, $"threads before {threadsBefore}, while answering {ProcessThreads()}");
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => ConnectionWorkers.Count() == 0), "idle workers never ended");
         }
         finally
         {
