@@ -8,7 +8,8 @@ public sealed record Options
 {
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
-        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]";
+        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
+        "               [--web-port N] [--inbox-port N]";
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -27,6 +28,12 @@ public sealed record Options
 
     /// <summary>Scripted input (see the README): "FRAME:ACTION ARGS; ...".</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>The port of the arena's web server for phones (0: one the system picks), in place of the scene's.</summary>
+    public int? WebPort { get; init; }
+
+    /// <summary>The port of the arena's inbox for phone messages (0: one the system picks), in place of the scene's.</summary>
+    public int? InboxPort { get; init; }
 
     public static Options Parse(string[] args)
     {
@@ -52,6 +59,8 @@ public sealed record Options
                 "--screenshot" => options with { ScreenshotPath = Value() },
                 "--after-frames" => options with { AfterFrames = Count(Value(), "--after-frames", 1) },
                 "--input" => options with { InputScript = Value() },
+                "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
+                "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
             };
         }
@@ -66,6 +75,11 @@ public sealed record Options
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
             ? n
             : throw new ArgumentException($"{option} needs a whole number from {least}.");
+
+    private static int Port(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
+            ? n
+            : throw new ArgumentException($"{option} needs a port number from 0 to 65535.");
 
     private static Options ParseSize(Options options, string text)
     {
