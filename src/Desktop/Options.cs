@@ -9,7 +9,7 @@ public sealed record Options
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
-        "               [--web-port N] [--inbox-port N]";
+        "               [--web-port N] [--inbox-port N] [--listen-address IP]";
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -34,6 +34,9 @@ public sealed record Options
 
     /// <summary>The port of the arena's inbox for phone messages (0: one the system picks), in place of the scene's.</summary>
     public int? InboxPort { get; init; }
+
+    /// <summary>The address the arena's servers listen on, in place of all IPv4 interfaces (127.0.0.1: this computer only).</summary>
+    public string? ListenAddress { get; init; }
 
     public static Options Parse(string[] args)
     {
@@ -61,6 +64,7 @@ public sealed record Options
                 "--input" => options with { InputScript = Value() },
                 "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
+                "--listen-address" => options with { ListenAddress = Address(Value()) },
                 _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
             };
         }
@@ -80,6 +84,11 @@ public sealed record Options
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
             ? n
             : throw new ArgumentException($"{option} needs a port number from 0 to 65535.");
+
+    private static string Address(string text) =>
+        System.Net.IPAddress.TryParse(text, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? address.ToString()
+            : throw new ArgumentException($"--listen-address needs an IPv4 address such as 127.0.0.1, not '{text}'.");
 
     private static Options ParseSize(Options options, string text)
     {

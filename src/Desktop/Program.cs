@@ -90,7 +90,7 @@ public static class Program
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = (h, name) => ArenaPorts.Apply(loader.LoadNamed(h, name), options.WebPort, options.InboxPort);
+        host.SceneSource = (h, name) => ArenaPorts.Apply(loader.LoadNamed(h, name), options);
         try
         {
             host.LoadSceneNow(options.Scene);
