@@ -63,6 +63,10 @@ public static class Program
         {
             services.Register<IAudioBackend>(audio);
         }
+        // Downloads run in the background; quitting stops them and keeps their partial files.
+        using var downloads = new DownloadService(paths.PersistentDataPath);
+        services.Register(downloads);
+        services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
