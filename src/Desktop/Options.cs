@@ -8,7 +8,29 @@ public sealed record Options
 {
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
-        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]";
+        "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT] [--help]";
+
+    public const string Help =
+        "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
+        Usage + "\n\n" +
+        "  --scene NAME              the scene to start from the content folder's scenes/ (default cinema; also demo, screening)\n" +
+        "  --frames N                run N frames of 1/60 s without a window, then exit\n" +
+        "  --content DIR             the content folder: scenes, assets, language sheets (default: the project's content/)\n" +
+        "  --data DIR                where settings, the log and downloads are kept (default ~/.local/share/cinesky)\n" +
+        "  --network none|carrier|lan  the network the cinema sees, whatever the machine has\n" +
+        "  --development             run as a development build\n" +
+        "  --hand left|right         your dominant hand, whose controller points first (default right)\n" +
+        "  --size WxH                the window's size in pixels (default 1280x720)\n" +
+        "  --screenshot FILE         write a PNG of one frame and exit\n" +
+        "  --after-frames N          the frame that --screenshot writes (default 10)\n" +
+        "  --input SCRIPT            replay input instead of the mouse and keyboard: FRAME:ACTION steps separated by ';'\n" +
+        "                            (move X Y, press, release, rpress, rrelease, key NAME, turn YAW PITCH)\n" +
+        "  -h, --help                show this help and exit";
+
+    public const string HelpHint = "See 'cinesky --help' for the options.";
+
+    /// <summary>Asked for the help text: print it and run nothing.</summary>
+    public bool ShowHelp { get; init; }
 
     public string Scene { get; init; } = "cinema";
     public int? Frames { get; init; }
@@ -52,7 +74,8 @@ public sealed record Options
                 "--screenshot" => options with { ScreenshotPath = Value() },
                 "--after-frames" => options with { AfterFrames = Count(Value(), "--after-frames", 1) },
                 "--input" => options with { InputScript = Value() },
-                _ => throw new ArgumentException($"Unknown argument '{args[i]}'."),
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }
         if (options.Frames != null && (options.ScreenshotPath != null || options.InputScript != null))

@@ -21,8 +21,13 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(Options.HelpHint);
             return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
         }
         var paths = AppPaths.DesktopDefaults(options.ContentFolder);
         if (options.DataFolder != null)
