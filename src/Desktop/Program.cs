@@ -21,8 +21,13 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(Options.HelpHint);
             return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
         }
         var paths = AppPaths.DesktopDefaults(options.ContentFolder);
         if (options.DataFolder != null)
@@ -54,6 +59,8 @@ public static class Program
             Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
         using var filmSound = options.FilmSoundFile != null ? new WavFileSink(options.FilmSoundFile) : null;
+        using var qrCodes = QrCodeImageServer.Start();
+        services.Register(new QrCodeService(qrCodes.BaseAddress));
         using var media = new LibVlcMediaBackendFactory(filmSound);
         services.Register<IMediaBackendFactory>(media);
         // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
@@ -62,6 +69,10 @@ public static class Program
         {
             services.Register<IAudioBackend>(audio);
         }
+        // Downloads run in the background; quitting stops them and keeps their partial files.
+        using var downloads = new DownloadService(paths.PersistentDataPath);
+        services.Register(downloads);
+        services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -91,7 +102,7 @@ public static class Program
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
+        host.SceneSource = (h, name) => servers.Prepare(h, ArenaPorts.Apply(loader.LoadNamed(h, name), options));
         try
         {
             host.LoadSceneNow(options.Scene);

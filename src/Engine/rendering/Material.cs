@@ -66,5 +66,28 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
+    /// <summary>A copy with the same shader and properties, for one renderer to change on its own.</summary>
+    public Material Clone()
+    {
+        var copy = new Material(Shader, Name);
+        foreach (var (name, value) in floats)
+        {
+            copy.floats[name] = value;
+        }
+        foreach (var (name, value) in colors)
+        {
+            copy.colors[name] = value;
+        }
+        foreach (var (name, value) in matrices)
+        {
+            copy.matrices[name] = value;
+        }
+        foreach (var (name, value) in textures)
+        {
+            copy.textures[name] = value;
+        }
+        return copy;
+    }
+
     public override string ToString() => $"Material '{Name}' ({Shader})";
 }
