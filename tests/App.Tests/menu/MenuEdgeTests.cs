@@ -83,11 +83,11 @@ public class MenuEdgeTests
     }
 
     [Theory]
-    [InlineData("Settings", 0)]
-    [InlineData("Exit", 0)]
-    [InlineData("Film", 1)]
-    [InlineData("Main", 0)]
-    public void The_music_starts_again_only_on_entering_a_film_panel(string target, int restarts)
+    [InlineData("Settings", 0.5f, 0)]
+    [InlineData("Exit", 0.5f, 0)]
+    [InlineData("Film", 0.47f, 1)]
+    [InlineData("Main", 0.5f, 0)]
+    public void The_music_fades_and_starts_again_only_on_entering_a_film_panel(string target, float volumeDuringChange, int restarts)
     {
         using var rig = new MenuRig();
         rig.GoTo(rig.Settings);
@@ -95,7 +95,10 @@ public class MenuEdgeTests
         var starts = rig.Music.StartCount;
         var panel = rig.AllPanels.Single(p => p.SceneObject.Name == target);
 
-        rig.GoTo(panel);
+        rig.Manager.SetCurrentWithHistory(panel);
+        rig.Step(29);
+        Assert.Equal(volumeDuringChange, rig.Music.volume, 2);
+        rig.Step(11);
 
         Assert.Equal(starts + restarts, rig.Music.StartCount);
         Assert.True(rig.Music.IsPlaying);
