@@ -21,8 +21,13 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(Options.HelpHint);
             return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
         }
         var paths = AppPaths.DesktopDefaults(options.ContentFolder);
         if (options.DataFolder != null)
@@ -53,6 +58,8 @@ public static class Program
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
             Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
+        using var qrCodes = QrCodeImageServer.Start();
+        services.Register(new QrCodeService(qrCodes.BaseAddress));
         using var media = new LibVlcMediaBackendFactory();
         services.Register<IMediaBackendFactory>(media);
         // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
@@ -92,7 +99,7 @@ public static class Program
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = loader.LoadNamed;
+        host.SceneSource = (h, name) => ArenaPorts.Apply(loader.LoadNamed(h, name), options);
         try
         {
             host.LoadSceneNow(options.Scene);

@@ -1,9 +1,10 @@
 namespace FileUtilities;
 
 /// <summary>
-/// The merge order of part files: by the name without the part number, then by the part number's
-/// value, so film.1000.mp4.cup follows film.999.mp4.cup. While the numbers keep their padding this
-/// is the ordinal order of the names.
+/// The merge order of part files: by the name with the part number taken out (ordinal), then by the
+/// part number's value, so film.1000.mp4.cup follows film.999.mp4.cup and the parts of one file stay
+/// together. It is not the ordinal order of the names: in a folder that mixes names, a.2.cup (stem
+/// "a.") comes before a.1.b.cup (stem "a..b"), which the ordinal order puts first.
 /// </summary>
 internal sealed class PartOrder : IComparer<string>
 {

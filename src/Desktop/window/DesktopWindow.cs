@@ -48,7 +48,7 @@ internal sealed class DesktopWindow : IDisposable
         canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
         sky = new SkyPainter(textures);
         world = new WorldPainter(sky, canvasPainter, textures);
-        dialog = new QuitDialog(fonts);
+        dialog = new QuitDialog(fonts, host.Services.Localization());
         controls = new DesktopControls(host, host.Services.Headset.DominantHand);
         host.Services.Headset.QuitConfirmationRequested += dialog.Open;
         host.DrawPhase += Draw;
@@ -74,13 +74,14 @@ internal sealed class DesktopWindow : IDisposable
             dialog.Open();
         }
         var (width, height) = (GetRenderWidth(), GetRenderHeight());
-        // The frame that closes the dialog is still its own: its Escape must not reach the scene.
-        var blocked = dialog.IsOpen;
+        // The frame that closes the dialog is still its own (its Escape must not reach the scene),
+        // and so is the press that closed it until it is released.
+        var blocked = dialog.IsBlocking;
         if (dialog.Update(input, width, height))
         {
             host.Quit();
         }
-        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsOpen);
+        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsBlocking);
         host.RunFrame(seconds);
         textures.EndFrame();
     }

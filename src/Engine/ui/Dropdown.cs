@@ -54,7 +54,7 @@ public sealed class Dropdown : Control, IPointerClick
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!interactable || !IsActiveAndEnabled)
+        if (!IsInteractable || !IsActiveAndEnabled)
         {
             return;
         }
@@ -165,7 +165,13 @@ public sealed class DropdownItem : Control, IPointerClick
     public Dropdown? dropdown;
     public int index;
 
-    public void OnPointerClick(PointerEvent e) => dropdown?.Choose(index);
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (IsInteractable)
+        {
+            dropdown?.Choose(index);
+        }
+    }
 }
 
 /// <summary>The transparent cover behind an open dropdown list: a click on it closes the list.</summary>

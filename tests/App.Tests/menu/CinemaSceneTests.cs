@@ -17,6 +17,8 @@ public sealed class CinemaSceneTests : IDisposable
         Directory.CreateDirectory(persistent);
         var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
         headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
+        // The film panels' download bridges find the platform's download service (scripted here).
+        ScriptedDownloadService.On(headless.Services);
         var loader = new SceneLoader(typeof(MenuManager).Assembly);
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
         {
