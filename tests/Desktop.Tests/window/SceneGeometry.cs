@@ -41,6 +41,13 @@ public sealed class SceneGeometry
         return new Vector2(screen.X, screen.Y);
     }
 
+    /// <summary>Where a direction from the head (x right, y up, z ahead) shows in the window.</summary>
+    public Vector2 Looking(Vector3 direction)
+    {
+        var screen = head.WorldToScreenPoint(head.SceneObject.Position + direction)!.Value;
+        return new Vector2(screen.X, screen.Y);
+    }
+
     /// <summary>The window point at the middle of a control.</summary>
     public Vector2 Centre(string path) => Screen(path, CanvasRect(path).Center);
 

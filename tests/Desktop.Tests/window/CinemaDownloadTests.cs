@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop.Tests.Window;
+
+/// <summary>
+/// A film's download road in the real program: Download on its panel fetches the film from the
+/// demo content server (throttled, so the progress shows), the progress view's label and circle
+/// move, the finished copy turns the panel into the downloaded view, Play shows the film from the
+/// stored copy, and Delete brings the default view back.
+/// </summary>
+public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) : IClassFixture<Xvfb>, IClassFixture<DemoFilms>, IDisposable
+{
+    private const int Width = 960;
+    private const int Height = 540;
+    private const string Film = "Film1";
+    private const string Panel = "Menu/" + Film;
+
+    /// <summary>Seconds the throttled content server takes for the whole download.</summary>
+    private const int DownloadSeconds = 10;
+
+    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-download-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("en_GB.UTF-8")]
+    [InlineData("de_DE.UTF-8")]
+    public void A_film_downloads_with_moving_progress_plays_from_the_stored_copy_and_is_deleted(string locale)
+    {
+        var content = Content();
+        var served = new FileInfo(Path.Combine(content, "assets", "Films", Film + ".download")).Length;
+        var data = Path.Combine(temp, "data");
+        var stored = Path.Combine(data, "Videos", Film + ".mp4");
+        var scene = new SceneGeometry("cinema", Width, Height, content);
+        string At(string path) => Px(scene.Centre(path));
+        // The download ends within about DownloadSeconds of real time; frames run no faster than real time.
+        const int Downloaded = 230 + 60 * (DownloadSeconds + 5);
+        var progressShots = Enumerable.Range(0, 6).Select(i => 300 + 120 * i).ToArray();
+        var playShots = Enumerable.Range(0, 17).Select(i => Downloaded + 360 + 15 * i).ToArray();
+        var script = new List<string>
+        {
+            $"60:move {At($"Menu/Main/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
+            $"190:shot {Shot("default.png")}",
+            $"200:move {At($"{Panel}/Default/DownloadButton")}", "210:press", "212:release", "220:move 5 5",
+            $"{Downloaded}:shot {Shot("downloaded.png")}",
+            $"{Downloaded + 10}:move {At($"{Panel}/Downloaded/PlayButton")}", $"{Downloaded + 20}:press", $"{Downloaded + 22}:release", $"{Downloaded + 30}:move 5 5",
+            $"{Downloaded + 620}:rpress", $"{Downloaded + 622}:rrelease", $"{Downloaded + 700}:rpress", $"{Downloaded + 702}:rrelease",
+            $"{Downloaded + 800}:shot {Shot("closed.png")}",
+            $"{Downloaded + 810}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 820}:press", $"{Downloaded + 822}:release", $"{Downloaded + 830}:move 5 5",
+        };
+        script.AddRange(progressShots.Select(f => $"{f}:shot {Shot($"progress-{f}.png")}"));
+        script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
+
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--content", content, "--data", data, "--size", $"{Width}x{Height}",
+            "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
+            "--film-sound", Path.Combine(temp, "sound.wav"),
+            "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
+            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 950).ToString(),
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
+        Assert.True(status == 0, output);
+
+        // The progress view: its label and circle move while the bytes come.
+        var percents = ProgressLine().Matches(output).Select(m => int.Parse(m.Groups[1].Value)).Distinct().ToArray();
+        Assert.True(percents.Any(p => p is > 0 and < 100) && percents.Contains(100), "the progress did not move: " + string.Join(", ", percents));
+        var progress = progressShots.Select(f => Texture.LoadFile(Shot($"progress-{f}.png"))).ToArray();
+        var label = scene.ScreenRect($"{Panel}/DownloadCancel/Progress");
+        var circle = scene.ScreenRect($"{Panel}/DownloadCancel/Circle");
+        var filled = progress.Select(shot => Count(shot, circle, IsCircleYellow)).ToArray();
+        Assert.True(filled.Max() > filled.Min() + 50, "the circle did not fill: " + string.Join(", ", filled));
+        Assert.Contains(progress.Skip(1), shot => Differing(progress[0], shot, label) > 20);
+
+        // Done: the whole file was stored and the panel shows the downloaded view.
+        Assert.Contains($"is complete, {served} bytes in {stored}", output);
+        Assert.Contains("DONE downloading file(progress) ", output);
+        var before = Texture.LoadFile(Shot("default.png"));
+        var downloaded = Texture.LoadFile(Shot("downloaded.png"));
+        var panel = scene.ScreenRect(Panel);
+        Assert.True(Differing(before, downloaded, panel) > 500, "the downloaded view is not shown");
+
+        // Play: the stored copy, its media read past the prefix, is the sky with the film's front ahead.
+        Assert.Contains("DownloadManager - Play Downloaded!", output);
+        var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
+        var front = played.Where(shot => FacesTheFront(shot, scene)).ToArray();
+        Assert.True(front.Length >= 4, $"only {front.Length} of {played.Length} pictures show the film's front ahead");
+        Assert.True(Differing(front[0], front[^1]) > 100, "the picture does not change while the film plays");
+
+        // Closed, the panel is the downloaded view again; Delete removes the copy and shows the default view.
+        Assert.True(Differing(downloaded, Texture.LoadFile(Shot("closed.png")), panel) < 300, "closing the film did not return to the downloaded view");
+        var deleted = Texture.LoadFile(Shot("deleted.png"));
+        Assert.True(Differing(before, deleted, panel) < 300, "Delete did not return to the default view");
+        Assert.False(File.Exists(stored), "the stored copy is still there");
+    }
+
+    [GeneratedRegex(@"Downloaded (\d+)% ")]
+    private static partial Regex ProgressLine();
+
+    private string Shot(string name) => Path.Combine(temp, "shots", name);
+
+    /// <summary>A content folder with the repository's scenes and assets and the demo films.</summary>
+    private string Content()
+    {
+        var repo = Path.Combine(ProgramProcess.Repository, "content");
+        var content = Path.Combine(temp, "content");
+        var assets = Path.Combine(content, "assets");
+        Directory.CreateDirectory(assets);
+        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), Path.Combine(repo, "scenes"));
+        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
+        {
+            if (folder is not ("Films" or "Subs" or "Previews"))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
+            }
+        }
+        foreach (var folder in new[] { "Films", "Subs", "Previews" })
+        {
+            Directory.CreateSymbolicLink(Path.Combine(assets, folder), Path.Combine(films.Assets, folder));
+        }
+        return content;
+    }
+
+    /// <summary>The film's front ahead: the spring-green tile left of straight ahead, the cyan one right of it.</summary>
+    private static bool FacesTheFront(Texture shot, SceneGeometry scene)
+    {
+        var left = scene.Looking(Direction(-15, 17.5f));
+        var right = scene.Looking(Direction(15, 17.5f));
+        return Hue(shot.GetPixel((int)left.X, (int)left.Y)) is >= 135 and <= 165
+            && Hue(shot.GetPixel((int)right.X, (int)right.Y)) is >= 165 and <= 195;
+    }
+
+    private static Vector3 Direction(float yaw, float pitch)
+    {
+        var (y, p) = (yaw * MathF.PI / 180f, pitch * MathF.PI / 180f);
+        return new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
+    }
+
+    private static float Hue(Color c)
+    {
+        var max = Math.Max(c.R, Math.Max(c.G, c.B));
+        var min = Math.Min(c.R, Math.Min(c.G, c.B));
+        if (max - min < 0.05f)
+        {
+            return -1;
+        }
+        var h = max == c.R ? (c.G - c.B) / (max - min) : max == c.G ? 2 + (c.B - c.R) / (max - min) : 4 + (c.R - c.G) / (max - min);
+        return (h * 60 + 360) % 360;
+    }
+
+    private static bool IsCircleYellow(Color c) => c.R > 0.85f && c.G is > 0.7f and < 0.95f && c.B is > 0.25f and < 0.55f;
+
+    private static int Count(Texture t, (Vector2 Min, Vector2 Max) area, Func<Color, bool> wanted)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)area.Min.Y); y < Math.Min(t.Height, (int)area.Max.Y); y++)
+        {
+            for (var x = Math.Max(0, (int)area.Min.X); x < Math.Min(t.Width, (int)area.Max.X); x++)
+            {
+                n += wanted(t.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    private static int Differing(Texture a, Texture b, (Vector2 Min, Vector2 Max)? area = null)
+    {
+        var (min, max) = area ?? (Vector2.Zero, new Vector2(a.Width, a.Height));
+        var n = 0;
+        for (var y = Math.Max(0, (int)min.Y); y < Math.Min(a.Height, (int)max.Y); y++)
+        {
+            for (var x = Math.Max(0, (int)min.X); x < Math.Min(a.Width, (int)max.X); x++)
+            {
+                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                n += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 0.1f ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    private static string Px(Vector2 p) => $"{p.X:0} {p.Y:0}";
+
+    private static string AlsaNull() =>
+        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
+}
