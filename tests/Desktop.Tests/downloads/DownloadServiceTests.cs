@@ -95,6 +95,18 @@ public sealed class DownloadServiceTests
         Assert.False(File.Exists(destination + TransferTarget.PartialSuffix));
     }
 
+    [Fact]
+    public void Twenty_transfers_with_drops_at_random_offsets_give_whole_files_only()
+    {
+        using var rig = new ServiceRig();
+
+        var result = DropRounds.Run(rig.PathOf("rounds"), rounds: 20, size: 256 * 1024, seed: 13);
+
+        Assert.True(result.Problems.Count == 0, string.Join("\n", result.Problems));
+        Assert.Equal((20, 20, 0, 0), (result.Completed, result.Identical, result.PartialSeen, result.PartialLeft));
+        Assert.True(result.Drops > 10, $"only {result.Drops} drops were planned");
+    }
+
     [Theory]
     [InlineData(Fault.NotFound, 1, "HTTP 404 Not Found")]
     [InlineData(Fault.Unavailable, 6, "HTTP 503 Service Unavailable after 5 retries")]

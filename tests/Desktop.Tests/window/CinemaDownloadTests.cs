@@ -84,7 +84,9 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         Assert.Contains("DONE downloading file(progress) ", output);
         var before = Texture.LoadFile(Shot("default.png"));
         var downloaded = Texture.LoadFile(Shot("downloaded.png"));
-        var panel = scene.ScreenRect(Panel);
+        // The panel's inside: its rounded corners show the sky, which fades back in after a film.
+        var (min, max) = scene.ScreenRect($"{Panel}/Downloaded");
+        var panel = (min + new Vector2(20), max - new Vector2(20));
         Assert.True(Differing(before, downloaded, panel) > 500, "the downloaded view is not shown");
 
         // Play: the stored copy, its media read past the prefix, is the sky with the film's front ahead.
