@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Cinesky.Engine;
 
@@ -77,6 +78,12 @@ public sealed class DownloadJournal(string path)
         }
     }
 
+    /// <summary>
+    /// Replaces the stored table: written to a temporary file and renamed over the journal, so a
+    /// crash of the program leaves the old table or the new one. It is not forced to the disk here
+    /// (see <see cref="FlushToDisk"/>): forcing it right after a large file was written waits for
+    /// that file's data too, up to a second, and the journal's writers must not wait that long.
+    /// </summary>
     public void Save(Contents contents)
     {
         var temp = Path + ".tmp";
@@ -84,8 +91,34 @@ public sealed class DownloadJournal(string path)
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(file, contents, Json);
-            file.Flush(flushToDisk: true);
         }
         File.Move(temp, Path, overwrite: true);
     }
+
+    /// <summary>Forces the stored table and its rename to the disk, so it outlives a power cut.</summary>
+    public void FlushToDisk()
+    {
+        using (var file = new FileStream(Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        {
+            file.Flush(flushToDisk: true);
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            var folder = open(System.IO.Path.GetDirectoryName(Path)!, 0 /* O_RDONLY */);
+            if (folder >= 0)
+            {
+                fsync(folder);
+                close(folder);
+            }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }

@@ -17,6 +17,8 @@ public sealed class DownloadService : IDisposable
     private readonly Dictionary<long, TransferRecord> records = [];
     private readonly Dictionary<long, Transfer> running = [];
     private bool disposed;
+    private int flushQueued;
+    private Task flushing = Task.CompletedTask;
 
     public DownloadService(string dataFolder, DownloadServiceOptions? options = null)
     {
@@ -234,6 +236,26 @@ public sealed class DownloadService : IDisposable
         {
             // The transfers go on; the table is written again at the next change.
             Log.Warning($"Downloads: the journal {journal.Path} could not be written: {ex.Message}");
+            return;
+        }
+        // Forced to the disk in the background: the main thread polls under this lock.
+        if (Interlocked.Exchange(ref flushQueued, 1) == 0)
+        {
+            flushing = Task.Run(FlushJournal);
+        }
+    }
+
+    /// <summary>One flush covers every save before it; a save during it queues the next one.</summary>
+    private void FlushJournal()
+    {
+        Interlocked.Exchange(ref flushQueued, 0);
+        try
+        {
+            journal.FlushToDisk();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Downloads: the journal {journal.Path} could not be forced to the disk: {ex.Message}");
         }
     }
 
@@ -255,6 +277,12 @@ public sealed class DownloadService : IDisposable
             stopping = running.Values.Select(t => t.Completion).ToArray();
         }
         Task.WaitAll(stopping, TimeSpan.FromSeconds(10));
+        Task lastFlush;
+        lock (gate)
+        {
+            lastFlush = flushing;
+        }
+        lastFlush.Wait(TimeSpan.FromSeconds(10));
         Client.Dispose();
     }
 }

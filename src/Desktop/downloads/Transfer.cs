@@ -281,24 +281,48 @@ internal sealed class Transfer
         }
     }
 
-    /// <summary>Appends the body to the partial file (cut to <paramref name="writeFrom"/>); a body silent for the stall time counts as a drop.</summary>
+    /// <summary>
+    /// Appends the body to the partial file (cut to <paramref name="writeFrom"/>); a body silent for
+    /// the stall time counts as a drop. Two blocks take turns: the next one is read from the
+    /// connection while the last one is written, so neither the socket nor the disk waits for the other.
+    /// </summary>
     private async Task CopyBodyAsync(HttpResponseMessage response, long writeFrom, CancellationToken token)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
         // Unbuffered: every block is handed to the system as it comes, so a full disk shows at its write.
-        // Written synchronously on this worker: the system's page cache makes that the fastest way.
         using var file = new FileStream(target.PartialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
         file.SetLength(writeFrom);
-        file.Position = writeFrom;
         Interlocked.Exchange(ref bytesDownloaded, writeFrom);
-        var buffer = new byte[1 << 20];
+        byte[] reading = new byte[BlockSize], writing = new byte[BlockSize];
+        var written = Task.CompletedTask;
+        var at = writeFrom;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        int read;
-        while ((read = await ReadAsync(body, buffer, stall, token).ConfigureAwait(false)) > 0)
+        try
         {
-            file.Write(buffer, 0, read);
-            Interlocked.Add(ref bytesDownloaded, read);
+            int read;
+            while ((read = await ReadAsync(body, reading, stall, token).ConfigureAwait(false)) > 0)
+            {
+                await written.ConfigureAwait(false);
+                (reading, writing) = (writing, reading);
+                written = WriteAsync(file, writing.AsMemory(0, read), at);
+                at += read;
+            }
         }
+        finally
+        {
+            // The last block is on disk (or has failed) before the file closes, whatever ended the body.
+            await written.ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Large enough that a loopback connection fills it in one read.</summary>
+    private const int BlockSize = 1 << 20;
+
+    private async Task WriteAsync(FileStream file, ReadOnlyMemory<byte> block, long at)
+    {
+        await RandomAccess.WriteAsync(file.SafeFileHandle, block, at).ConfigureAwait(false);
+        // Counted once written, so the count never runs ahead of the partial file.
+        Interlocked.Add(ref bytesDownloaded, block.Length);
     }
 
     private async Task<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource stall, CancellationToken token)
