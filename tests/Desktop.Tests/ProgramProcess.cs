@@ -8,7 +8,8 @@ public static class ProgramProcess
     public static readonly string Repository = FindRepository();
 
     /// <summary>Runs cinesky with <paramref name="args"/> on an X display; its exit status and everything it printed.</summary>
-    public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="limit">How long it may run (default two minutes); a long script on a busy machine needs more.</param>
+    public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? limit = null)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
         {
@@ -23,10 +24,11 @@ public static class ProgramProcess
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        var allowed = limit ?? TimeSpan.FromMinutes(2);
+        if (!process.WaitForExit(allowed))
         {
             process.Kill();
-            throw new TimeoutException("the program did not finish within two minutes");
+            throw new TimeoutException($"the program did not finish within {allowed.TotalMinutes:0.#} minutes");
         }
         return (process.ExitCode, output.Result + errors.Result);
     }

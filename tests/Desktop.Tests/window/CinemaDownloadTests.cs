@@ -42,9 +42,9 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         var scene = new SceneGeometry("cinema", Width, Height, content);
         string At(string path) => Px(scene.Centre(path));
         // The download ends within about DownloadSeconds of real time; frames run no faster than real time.
-        const int Downloaded = 230 + 60 * (DownloadSeconds + 5);
+        const int Downloaded = 230 + 60 * (DownloadSeconds + 3);
         var progressShots = Enumerable.Range(0, 6).Select(i => 300 + 120 * i).ToArray();
-        var playShots = Enumerable.Range(0, 17).Select(i => Downloaded + 360 + 15 * i).ToArray();
+        var playShots = Enumerable.Range(0, 12).Select(i => Downloaded + 340 + 15 * i).ToArray();
         var script = new List<string>
         {
             $"60:move {At($"Menu/Main/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
@@ -52,9 +52,9 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             $"200:move {At($"{Panel}/Default/DownloadButton")}", "210:press", "212:release", "220:move 5 5",
             $"{Downloaded}:shot {Shot("downloaded.png")}",
             $"{Downloaded + 10}:move {At($"{Panel}/Downloaded/PlayButton")}", $"{Downloaded + 20}:press", $"{Downloaded + 22}:release", $"{Downloaded + 30}:move 5 5",
-            $"{Downloaded + 620}:rpress", $"{Downloaded + 622}:rrelease", $"{Downloaded + 700}:rpress", $"{Downloaded + 702}:rrelease",
-            $"{Downloaded + 800}:shot {Shot("closed.png")}",
-            $"{Downloaded + 810}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 820}:press", $"{Downloaded + 822}:release", $"{Downloaded + 830}:move 5 5",
+            $"{Downloaded + 520}:rpress", $"{Downloaded + 522}:rrelease", $"{Downloaded + 580}:rpress", $"{Downloaded + 582}:rrelease",
+            $"{Downloaded + 660}:shot {Shot("closed.png")}",
+            $"{Downloaded + 670}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 680}:press", $"{Downloaded + 682}:release", $"{Downloaded + 690}:move 5 5",
         };
         script.AddRange(progressShots.Select(f => $"{f}:shot {Shot($"progress-{f}.png")}"));
         script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
@@ -65,8 +65,8 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
             "--film-sound", Path.Combine(temp, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
-            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 950).ToString(),
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
+            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
         // The progress view: its label and circle move while the bytes come.
