@@ -15,7 +15,8 @@ namespace Cinesky.Bench;
 ///    video output;
 /// 2. time from open to the first picture of the generated HLS film served over loopback,
 ///    against cvlc opening the same URL (its start-up, measured alone, taken off).
-/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--runs 3]
+/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--runs 3] [--assets DIR]
+/// (--assets: the asset folder of a film made before as BenchFilm by tools/make-sample-films.sh, kept afterwards).
 /// </summary>
 public sealed class MediaBenchmark : IBenchmark
 {
@@ -28,11 +29,15 @@ public sealed class MediaBenchmark : IBenchmark
         var size = Option(args, "--size", "3840x1920");
         var fps = int.Parse(Option(args, "--fps", "30"), CultureInfo.InvariantCulture);
         var runs = int.Parse(Option(args, "--runs", "3"), CultureInfo.InvariantCulture);
-        var assets = Path.Combine(Path.GetTempPath(), "cinesky-bench-" + Guid.NewGuid().ToString("N"));
+        var given = Option(args, "--assets", "");
+        var assets = given.Length > 0 ? given : Path.Combine(Path.GetTempPath(), "cinesky-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine($"Making a {seconds} s {size} film at {fps} fps ...");
-            Generate(assets, seconds, size, fps);
+            if (given.Length == 0)
+            {
+                Console.WriteLine($"Making a {seconds} s {size} film at {fps} fps ...");
+                Generate(assets, seconds, size, fps);
+            }
             var film = Path.Combine(assets, "Films", "BenchFilm.mp4");
             var expectedPictures = double.Parse(seconds, CultureInfo.InvariantCulture) * fps;
 
@@ -66,7 +71,10 @@ public sealed class MediaBenchmark : IBenchmark
         }
         finally
         {
-            Directory.Delete(assets, recursive: true);
+            if (given.Length == 0)
+            {
+                Directory.Delete(assets, recursive: true);
+            }
         }
     }
 
