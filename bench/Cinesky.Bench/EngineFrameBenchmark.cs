@@ -27,6 +27,8 @@ public sealed class EngineFrameBenchmark : IBenchmark
         protected override void OnFrame() => Frames++;
     }
 
+    private const int Frames = 2000;
+
     public int Run(string[] args)
     {
         using var run = new HeadlessHost(frameSeconds: 1.0 / 90.0);
@@ -46,16 +48,27 @@ public sealed class EngineFrameBenchmark : IBenchmark
         }
         var objects = run.Host.Roots.Sum(r => r.SelfAndDescendants().Count());
         var components = run.Host.Roots.SelectMany(r => r.SelfAndDescendants()).Sum(o => o.Components.Count);
-        run.Step(200); // warm up: starts, JIT
-        var samples = new List<double>();
-        for (var i = 0; i < 2000; i++)
+        // Warm up for long enough that the runtime has recompiled the hot code with full optimisation;
+        // a few hundred frames take well under its tiering delay, and the slow first code then shows as the p99.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            run.Step();
+        }
+        var samples = new List<double>(Frames);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var collectionsBefore = GC.CollectionCount(0);
+        for (var i = 0; i < Frames; i++)
         {
             var watch = Stopwatch.StartNew();
             run.Host.RunFrame(1.0 / 90.0);
             samples.Add(watch.Elapsed.TotalMilliseconds);
         }
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / Frames;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
         Console.WriteLine($"frame: {objects} objects, {components} components, {samples.Count} frames");
-        Console.WriteLine($"frame: median {Measure.Percentile(samples, 0.5):F3} ms, p99 {Measure.Percentile(samples, 0.99):F3} ms (target: median under 1 ms)");
+        Console.WriteLine($"frame: median {Measure.Percentile(samples, 0.5):F3} ms, p99 {Measure.Percentile(samples, 0.99):F3} ms, max {samples.Max():F3} ms (target: median under 0.1 ms, p99 under 0.3 ms)");
+        Console.WriteLine($"frame: {allocated} bytes allocated per frame, {collections} collections during the measured frames");
         return 0;
     }
 }

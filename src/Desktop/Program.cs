@@ -21,8 +21,13 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(Options.HelpHint);
             return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
         }
         var paths = AppPaths.DesktopDefaults(options.ContentFolder);
         if (options.DataFolder != null)
@@ -53,7 +58,10 @@ public static class Program
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
             Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
-        using var media = new LibVlcMediaBackendFactory();
+        using var filmSound = options.FilmSoundFile != null ? new WavFileSink(options.FilmSoundFile) : null;
+        using var qrCodes = QrCodeImageServer.Start();
+        services.Register(new QrCodeService(qrCodes.BaseAddress));
+        using var media = new LibVlcMediaBackendFactory(filmSound);
         services.Register<IMediaBackendFactory>(media);
         // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
         using var audio = options.Frames == null ? RaylibAudioBackend.TryOpen() : null;
@@ -61,6 +69,10 @@ public static class Program
         {
             services.Register<IAudioBackend>(audio);
         }
+        // Downloads run in the background; quitting stops them and keeps their partial files.
+        using var downloads = new DownloadService(paths.PersistentDataPath);
+        services.Register(downloads);
+        services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -72,7 +84,9 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
-        if (!LoadScene(host, options, paths))
+        // Declared after the media and sound devices, so the servers stop before them.
+        using var servers = new DemoServers(options);
+        if (!LoadScene(host, options, paths, servers))
         {
             return 2;
         }
@@ -85,10 +99,10 @@ public static class Program
         return window.Run();
     }
 
-    private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
+    private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = loader.LoadNamed;
+        host.SceneSource = (h, name) => servers.Prepare(h, ArenaPorts.Apply(loader.LoadNamed(h, name), options));
         try
         {
             host.LoadSceneNow(options.Scene);

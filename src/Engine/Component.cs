@@ -24,8 +24,8 @@ public abstract class Component
 
     public SceneObject SceneObject { get; private set; } = null!;
 
-    public SceneHost Host => SceneObject.Host ?? throw new InvalidOperationException(
-        $"Component '{GetType().Name}' on '{SceneObject.Path}' is not part of a running scene.");
+    // The error is built out of line so that this getter, read on every frame, stays small enough to inline.
+    public SceneHost Host => SceneObject.Host ?? throw NotInRunningScene();
 
     public Clock Clock => Host.Clock;
 
@@ -55,6 +55,9 @@ public abstract class Component
     internal bool IsLive { get; set; }
 
     internal void Bind(SceneObject owner) => SceneObject = owner;
+
+    private InvalidOperationException NotInRunningScene() =>
+        new($"Component '{GetType().Name}' on '{SceneObject.Path}' is not part of a running scene.");
 
     // ----- notifications -----
 

@@ -14,6 +14,8 @@ public sealed class PlatformServices
     {
         Paths = paths;
         Settings = settings ?? SettingsStore.Open(Path.Combine(paths.PersistentDataPath, SettingsStore.FileName));
+        DiskSpace = new FileSystemDiskSpace(paths.PersistentDataPath);
+        Java.SetStaticField(JavaBridge.PlayerClass, JavaBridge.CurrentActivityField, new JavaActivity(this));
     }
 
     public AppPaths Paths { get; }
@@ -21,6 +23,12 @@ public sealed class PlatformServices
     public SystemInfo System { get; init; } = new();
     public INetworkReachability Network { get; init; } = new MachineNetworkReachability();
     public HeadsetPlatform Headset { get; init; } = new();
+
+    /// <summary>The platform's Java classes; the player class's current activity is set from the start.</summary>
+    public JavaBridge Java { get; } = new();
+
+    /// <summary>Free space of the storage that holds the persistent data folder.</summary>
+    public IDiskSpace DiskSpace { get; set; }
 
     public void Register<T>(T service) where T : class => extra[typeof(T)] = service;
 

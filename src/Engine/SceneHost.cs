@@ -8,7 +8,8 @@ namespace Cinesky.Engine;
 /// <list type="number">
 /// <item>the clock advances; <see cref="InputPhase"/> handlers read input;</item>
 /// <item><c>OnStarted</c> for components active for the first time;</item>
-/// <item>each fixed step due: <c>OnFixedStep</c>, then routines waiting for the next fixed step;</item>
+/// <item>each fixed step due: <c>OnFixedStep</c>, the physics step (<see cref="PhysicsWorld"/>), then
+/// routines waiting for the next fixed step;</item>
 /// <item><c>OnFrame</c> on every started, active component in creation order;</item>
 /// <item>routines waiting for the next frame or for time resume; tweens apply;</item>
 /// <item>destruction requested so far is applied; newly created components join the frame lists;</item>
@@ -20,9 +21,9 @@ namespace Cinesky.Engine;
 public sealed class SceneHost
 {
     private readonly List<SceneObject> roots = [];
-    private readonly PhaseList frameList = new(nameof(Component.OnFrame));
-    private readonly PhaseList fixedList = new(nameof(Component.OnFixedStep));
-    private readonly PhaseList beforeRenderList = new(nameof(Component.OnBeforeRender));
+    private readonly PhaseList frameList = new(Phase.Frame);
+    private readonly PhaseList fixedList = new(Phase.FixedStep);
+    private readonly PhaseList beforeRenderList = new(Phase.BeforeRender);
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
@@ -47,6 +48,9 @@ public sealed class SceneHost
 
     /// <summary>The sky and the live cameras, renderers and canvases.</summary>
     public SceneRendering Rendering { get; } = new();
+
+    /// <summary>The live rigid bodies and colliders, and the overlap queries.</summary>
+    public PhysicsWorld Physics { get; } = new();
 
     public AppPaths Paths => Services.Paths;
     public SettingsStore Settings => Services.Settings;
@@ -83,19 +87,7 @@ public sealed class SceneHost
     }
 
     /// <summary>The object at a path from a root ("Menu/Film1"), active or not.</summary>
-    public SceneObject? Find(string path)
-    {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in roots)
-        {
-            if (root.Name == rootName && !root.IsDestroyed)
-            {
-                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
-            }
-        }
-        return null;
-    }
+    public SceneObject? Find(string path) => ScenePath.Find(roots.Where(r => !r.IsDestroyed), path);
 
     /// <summary>The first component of type T in the scene, depth first over the roots, active objects only.</summary>
     public T? FindComponent<T>() where T : class =>
@@ -164,15 +156,16 @@ public sealed class SceneHost
         while (Clock.TakeFixedStep())
         {
             Clock.InFixedStep = true;
-            fixedList.Run(c => c.OnFixedStep());
+            fixedList.Run();
+            Physics.Step(Clock.FixedDeltaTime);
             Routines.AfterFixedStep();
             Clock.InFixedStep = false;
         }
-        frameList.Run(c => c.OnFrame());
+        frameList.Run();
         Routines.AfterFrame();
         Tweens.ApplyAll();
         ApplyDestroys();
-        beforeRenderList.Run(c => c.OnBeforeRender());
+        beforeRenderList.Run();
         Invoke(DrawPhase, nameof(DrawPhase));
         Routines.EndOfFrame();
         ApplyDestroys();
@@ -462,48 +455,95 @@ public sealed class SceneHost
         }
     }
 
+    /// <summary>The per-frame notifications that only the components overriding them receive.</summary>
+    private enum Phase
+    {
+        FixedStep,
+        Frame,
+        BeforeRender,
+    }
+
     /// <summary>
     /// The components that override one per-frame notification, in creation order. Components
     /// that do not override it cost nothing per frame.
     /// </summary>
-    private sealed class PhaseList(string method)
+    private sealed class PhaseList(Phase phase)
     {
-        private static readonly Dictionary<(Type, string), bool> Overrides = [];
+        private static readonly Dictionary<(Type, Phase), bool> Overrides = [];
         private readonly List<Component> items = [];
 
         public void Add(Component component)
         {
-            if (Overridden(component.GetType(), method))
+            if (Overridden(component.GetType(), phase))
             {
                 items.Add(component);
             }
         }
 
-        /// <summary>Calls every started, active component present when the pass began.</summary>
-        public void Run(Action<Component> call)
+        /// <summary>
+        /// Calls every started, active component present when the pass began. The pass runs
+        /// inside one guard, re-entered after the component that threw, so a handler that fails
+        /// is logged and the others still run, without a guard per call on the hot path.
+        /// </summary>
+        public void Run()
         {
             var count = items.Count;
-            for (var i = 0; i < count; i++)
+            var i = 0;
+            while (i < count)
             {
-                var component = items[i];
-                if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+                try
                 {
-                    Notify(component, call, method);
+                    for (; i < count; i++)
+                    {
+                        var component = items[i];
+                        if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+                        {
+                            Call(component);
+                        }
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{MethodName(phase)} of {items[i]} failed");
+                    i++;
                 }
             }
         }
 
         public void Compact() => items.RemoveAll(c => c.IsDestroyed);
 
-        private static bool Overridden(Type type, string name)
+        private void Call(Component component)
+        {
+            switch (phase)
+            {
+                case Phase.FixedStep:
+                    component.OnFixedStep();
+                    break;
+                case Phase.Frame:
+                    component.OnFrame();
+                    break;
+                default:
+                    component.OnBeforeRender();
+                    break;
+            }
+        }
+
+        private static string MethodName(Phase phase) => phase switch
+        {
+            Phase.FixedStep => nameof(Component.OnFixedStep),
+            Phase.Frame => nameof(Component.OnFrame),
+            _ => nameof(Component.OnBeforeRender),
+        };
+
+        private static bool Overridden(Type type, Phase phase)
         {
             lock (Overrides)
             {
-                if (!Overrides.TryGetValue((type, name), out var result))
+                if (!Overrides.TryGetValue((type, phase), out var result))
                 {
-                    var found = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                    var found = type.GetMethod(MethodName(phase), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
                     result = found?.DeclaringType != typeof(Component);
-                    Overrides[(type, name)] = result;
+                    Overrides[(type, phase)] = result;
                 }
                 return result;
             }

@@ -31,6 +31,46 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("scene 'probe', object 'Menu': unknown component type 'NoSuchComponent'", errors.ToString());
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpListsTheOptionsAndSucceeds(string flag)
+    {
+        var (status, output, _) = Capture([flag, "--scene", "missing"]);
+
+        Assert.Equal(0, status);
+        Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--input SCRIPT", output);
+    }
+
+    [Fact]
+    public void AnUnknownOptionIsNamedWithAPointerToHelp()
+    {
+        var (status, output, errors) = Capture(["--scene", "cinema", "--bogus"]);
+
+        Assert.Equal(64, status);
+        Assert.Equal("", output);
+        Assert.Contains("Unknown option '--bogus'.", errors);
+        Assert.Contains("cinesky --help", errors);
+    }
+
+    private static (int Status, string Output, string Errors) Capture(string[] args)
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try
+        {
+            return (Program.Main(args), output.ToString(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+        }
+    }
+
     [Fact]
     public void AGoodSceneRunsItsFramesAndLogsToTheDataFolder()
     {

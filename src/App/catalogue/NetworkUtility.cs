@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Cinesky.Engine;
 
@@ -25,21 +26,40 @@ public sealed class NetworkUtility : Component
         }
     }
 
-    /// <summary>The first IPv4 address the local host name resolves to, in dotted text; "unknown" when there is none.</summary>
-    public string Ip
+    /// <summary>
+    /// The device's IPv4 address in dotted text: the first one the local host name resolves to that
+    /// is not a loopback address (Debian resolves the name to 127.0.1.1, which no phone can reach),
+    /// else the first one of a network interface that is up; "unknown" when there is none.
+    /// </summary>
+    public string Ip => FirstReachable(HostNameAddresses()) ?? FirstReachable(InterfaceAddresses()) ?? "unknown";
+
+    private static string? FirstReachable(IEnumerable<IPAddress> addresses) =>
+        addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))?.ToString();
+
+    private static IPAddress[] HostNameAddresses()
     {
-        get
+        try
         {
-            try
-            {
-                var address = Dns.GetHostEntry(Dns.GetHostName()).AddressList
-                    .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
-                return address?.ToString() ?? "unknown";
-            }
-            catch (SocketException)
-            {
-                return "unknown";
-            }
+            return Dns.GetHostEntry(Dns.GetHostName()).AddressList;
+        }
+        catch (SocketException)
+        {
+            return [];
+        }
+    }
+
+    private static IEnumerable<IPAddress> InterfaceAddresses()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces()
+                .Where(nic => nic.OperationalStatus == OperationalStatus.Up)
+                .SelectMany(nic => nic.GetIPProperties().UnicastAddresses.Select(u => u.Address))
+                .ToList();
+        }
+        catch (NetworkInformationException)
+        {
+            return [];
         }
     }
 

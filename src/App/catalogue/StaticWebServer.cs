@@ -22,7 +22,10 @@ public sealed class StaticWebServer : Component
     public string rootFolder = "";
     public string page404 = "";
 
-    /// <summary>The master playlist last served (or given to <see cref="SetupServer"/>).</summary>
+    /// <summary>
+    /// The master playlist last served (or given to <see cref="SetupServer"/>). Thread: written by
+    /// connection workers (a volatile write), read by the main thread.
+    /// </summary>
     public string manifest = "";
 
     /// <summary>Path of the master playlist, without the leading "/" and without query.</summary>
@@ -91,6 +94,8 @@ public sealed class StaticWebServer : Component
         }
     }
 
+    // Thread: a connection worker of the server, several at once. It reads fields that the main
+    // thread sets before the server starts (and through SetupServer, which starts it), so no lock.
     public Webling.Response OnRequest(Webling.Request request)
     {
         if (request.Method.ToUpperInvariant() != "GET")
@@ -99,15 +104,25 @@ public sealed class StaticWebServer : Component
         }
         var query = request.Url.IndexOf('?', StringComparison.Ordinal);
         var path = (query < 0 ? request.Url : request.Url[..query])[1..];
-        Log.Info(path);
-        if (path.EndsWith('/'))
+        Log.Info(Webling.ForLog(path));
+        // The playlist paths are matched as sent; files are looked up by the decoded path (null: none can match).
+        var decoded = PercentDecoding.Decode(path);
+        if (path.Length == 0 && path != localUrl && Directory.Exists(root) && GetIndexFile(root) is { } index)
         {
-            path += GetIndexFile(Path.Combine(dataPath, path)) ?? "";
+            // The bare address ("http://host:port/") is the root folder: its index file is the site's front page.
+            path = decoded = string.IsNullOrEmpty(rootFolder) ? index : rootFolder.TrimEnd('/') + "/" + index;
+        }
+        if (path.EndsWith('/') && decoded != null && FolderInsideRoot(decoded) is { } folder)
+        {
+            var folderIndex = GetIndexFile(folder) ?? "";
+            path += folderIndex;
+            decoded += folderIndex;
         }
         if (path == localUrl)
         {
             var text = Regex.Unescape(Record().GetSingleManifest());
-            manifest = text;
+            // Nothing reads it while routing; the write is volatile so the main thread sees the newest text.
+            Volatile.Write(ref manifest, text);
             return CreateByteResponse(Webling.StatusCode.OK, text);
         }
         if (path.StartsWith("audio", StringComparison.Ordinal))
@@ -118,38 +133,72 @@ public sealed class StaticWebServer : Component
         {
             return MediaPlaylist(Record().GetManifestVideo(Track(path)));
         }
-        var file = ServableFile(path);
+        var file = decoded == null ? null : ServableFile(decoded);
         if (file != null)
         {
-            return CreateResponse(Webling.StatusCode.OK, file);
+            return FileResponse(file, RangeHeader(request));
         }
         Log.Info("Server: " + localUrl);
         return CreateByteResponse(Webling.StatusCode.NOT_FOUND, "Null");
     }
 
-    /// <summary>A response with "Connection: Closed" and, when <paramref name="file"/> is given, its bytes.</summary>
+    /// <summary>
+    /// A response with "Connection: Closed" and, when <paramref name="file"/> is given, its bytes,
+    /// streamed from disk as they go out.
+    /// </summary>
     public Webling.Response CreateResponse(Webling.StatusCode statusCode, string file)
     {
         // An empty file is not opened: a pipe or device (which reports no length) must never block or stream.
-        var body = !string.IsNullOrEmpty(file) && new FileInfo(file).Length > 0 ? File.ReadAllBytes(file) : [];
-        return Closed(statusCode, body);
+        var length = string.IsNullOrEmpty(file) ? 0 : new FileInfo(file).Length;
+        var response = Closed(statusCode, length);
+        response.BodyFile = length > 0 ? new Webling.FileSlice(file, 0, length) : null;
+        return response;
     }
 
     /// <summary>A response with "Connection: Closed" and the UTF-8 bytes of <paramref name="text"/>.</summary>
-    public Webling.Response CreateByteResponse(Webling.StatusCode statusCode, string text) =>
-        Closed(statusCode, string.IsNullOrEmpty(text) ? [] : Utf8.GetBytes(text));
+    public Webling.Response CreateByteResponse(Webling.StatusCode statusCode, string text)
+    {
+        var body = string.IsNullOrEmpty(text) ? [] : Utf8.GetBytes(text);
+        var response = Closed(statusCode, body.Length);
+        response.Body = body;
+        return response;
+    }
 
     /// <summary>
     /// The length goes with the body: media players do not take "Closed" for the "close" they know,
     /// so without it they count the end of the connection as a stream cut short.
     /// </summary>
-    private static Webling.Response Closed(Webling.StatusCode statusCode, byte[] body)
+    private static Webling.Response Closed(Webling.StatusCode statusCode, long contentLength)
     {
-        var response = new Webling.Response(statusCode) { Body = body };
-        response.Headers.Add("Connection", "Closed");
-        response.Headers.Add("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture));
+        var response = new Webling.Response(statusCode);
+        response.Headers.Add(Webling.Header.Connection, "Closed");
+        response.Headers.Add(Webling.Header.ContentLength, contentLength.ToString(CultureInfo.InvariantCulture));
         return response;
     }
+
+    /// <summary>The whole file, or the one byte range that <paramref name="range"/> asks for, so a broken download resumes.</summary>
+    private Webling.Response FileResponse(string file, string? range)
+    {
+        var length = new FileInfo(file).Length;
+        if (range == null || ByteRange.Parse(range, length) is not { } asked)
+        {
+            return CreateResponse(Webling.StatusCode.OK, file);
+        }
+        if (!asked.Satisfiable)
+        {
+            var refused = Closed(Webling.StatusCode.RANGE_NOT_SATISFIABLE, 0);
+            refused.Headers.Add(Webling.Header.ContentRange, $"bytes */{length}");
+            return refused;
+        }
+        var part = Closed(Webling.StatusCode.PARTIAL_CONTENT, asked.Length);
+        part.Headers.Add(Webling.Header.ContentRange, $"bytes {asked.First}-{asked.Last}/{length}");
+        part.BodyFile = new Webling.FileSlice(file, asked.First, asked.Length);
+        return part;
+    }
+
+    /// <summary>The Range header's value; header names are not case-sensitive on the wire.</summary>
+    private static string? RangeHeader(Webling.Request request) =>
+        request.Headers.FirstOrDefault(h => h.Key.Equals(Webling.Header.Range, StringComparison.OrdinalIgnoreCase)).Value;
 
     /// <summary>The first file of <paramref name="folder"/> whose name before its first "." is "index" (any case).</summary>
     public string? GetIndexFile(string folder) =>
@@ -187,6 +236,19 @@ public sealed class StaticWebServer : Component
     /// </summary>
     private string? ServableFile(string path)
     {
+        var real = RealPathInsideRoot(path);
+        return real != null && File.Exists(real) ? real : null;
+    }
+
+    /// <summary>
+    /// The real path of the folder that <paramref name="path"/> names when it is the root or lies
+    /// inside it; otherwise null, and the folder is never looked into (what lies outside, even
+    /// whether it exists, is none of a peer's business).
+    /// </summary>
+    private string? FolderInsideRoot(string path) => RealPathInsideRoot(path);
+
+    private string? RealPathInsideRoot(string path)
+    {
         string full;
         try
         {
@@ -196,16 +258,14 @@ public sealed class StaticWebServer : Component
         {
             return null;
         }
-        if (!File.Exists(full))
-        {
-            return null;
-        }
         var real = RealPath.Resolve(full);
-        var realRoot = RealPath.Resolve(Path.GetFullPath(root));
-        if (real == null || realRoot == null || !real.StartsWith(realRoot.TrimEnd('/') + "/", StringComparison.Ordinal))
+        var realRoot = RealRoot();
+        if (real == null || realRoot == null)
         {
             return null;
         }
-        return File.Exists(real) ? real : null;
+        return real == realRoot || real.StartsWith(realRoot.TrimEnd('/') + "/", StringComparison.Ordinal) ? real : null;
     }
+
+    private string? RealRoot() => RealPath.Resolve(Path.GetFullPath(root));
 }

@@ -12,6 +12,12 @@ internal sealed class ReadAhead(Stream body, int size)
     private int start;
     private int end;
 
+    /// <summary>True once every byte of the last piece read from the body has been handed out: the next read goes to the body.</summary>
+    public bool AllHandedOut => start == end;
+
+    /// <summary>The last piece read from the body, all of whose bytes have been handed out in order when <see cref="AllHandedOut"/>.</summary>
+    public ReadOnlySpan<byte> LastPiece => buffer.AsSpan(0, end);
+
     public async ValueTask<int> ReadAsync(Memory<byte> destination, CancellationToken cancel)
     {
         if (start == end)

@@ -9,18 +9,20 @@ namespace Cinesky.App;
 /// Downloads one URL into a file, resuming after the bytes the file already holds (a byte range
 /// from its length; 416 means it is complete), or into a text buffer. The transfer runs on
 /// background threads; <see cref="Update"/>, called once per frame on the main loop, turns its
-/// state into progress, completion and failure events. Every 1024-byte block is written and
-/// flushed as it arrives, so a transfer that breaks off leaves all it received for the next one.
+/// state into progress, completion and failure events. The body is handed out in 1024-byte blocks,
+/// and every block is in the file before the next read from the network, so a transfer that breaks
+/// off leaves all it received for the next one.
 /// </summary>
 public sealed class UDownLoader
 {
-    private const int ReceiveBufferSize = 64 * 1024;
+    private const int ReceiveBufferSize = 256 * 1024;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
 
     /// <summary>The state of the transfers, kept for the downloader's life.</summary>
     public readonly AsyncTask asyncTask = new();
 
+    /// <remarks>Thread: opened on the main thread, written on the background thread, closed on the main thread by <see cref="Release"/>.</remarks>
     private FileStream? fileStream;
 
     /// <summary>(url, received bytes, total bytes), each frame while the body is read and its length is known.</summary>
@@ -69,6 +71,7 @@ public sealed class UDownLoader
     }
 
     /// <summary>Once per frame on the main loop: delivers the outcome once, or the progress.</summary>
+    /// <remarks>Thread: the main thread.</remarks>
     public void Update()
     {
         switch (asyncTask.asyncTaskState)
@@ -117,7 +120,7 @@ public sealed class UDownLoader
 
     private static FileStream OpenForAppending(string savepath)
     {
-        // Unbuffered: each block is one write, on disk in the file before the next one is read.
+        // Unbuffered: each write is in the file when it returns, before the next read from the network.
         var file = new FileStream(savepath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
         file.Seek(0, SeekOrigin.End);
         return file;
@@ -133,6 +136,7 @@ public sealed class UDownLoader
     }
 
     /// <summary>The background steps: the response's arrival, then the blocks of its body.</summary>
+    /// <remarks>Thread: the HTTP client's background threads, one step at a time.</remarks>
     private static async Task ReceiveAsync(AsyncTask task, HttpRequestMessage request, FileStream? file, CancellationToken abort)
     {
         var sending = Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, abort);
@@ -173,12 +177,13 @@ public sealed class UDownLoader
         await ReadBlocksAsync(task, body, file, abort).ConfigureAwait(false);
     }
 
+    /// <remarks>Thread: the HTTP client's background threads, one step at a time.</remarks>
     private static async Task ReadBlocksAsync(AsyncTask task, Stream body, FileStream? file, CancellationToken abort)
     {
         // One decoder for the whole body, so a character whose bytes straddle two blocks stays whole.
         var decoder = task.isText ? Encoding.UTF8.GetDecoder() : null;
         var chars = decoder != null ? new char[Encoding.UTF8.GetMaxCharCount(AsyncTask.bufferSize)] : [];
-        // Blocks are still taken 1024 bytes at a time; reading ahead only saves a socket read per block.
+        // Blocks are still taken 1024 bytes at a time; reading ahead saves a socket read per block.
         var reader = new ReadAhead(body, ReceiveBufferSize);
         try
         {
@@ -190,10 +195,13 @@ public sealed class UDownLoader
                 {
                     task.requestData.Append(chars, 0, decoder.GetChars(task.bufferRead, 0, n, chars, 0, flush: false));
                 }
-                else
+                else if (reader.AllHandedOut)
                 {
-                    file!.Write(task.bufferRead, 0, n);
-                    file.Flush();
+                    // The blocks of one piece from the network go to the file in one write, done
+                    // before the next read from the network: a body that breaks off, which only a
+                    // read can tell, has left every block it delivered in the file. (A write per
+                    // 1 KiB block costs more than the whole transfer otherwise does.)
+                    file!.Write(reader.LastPiece);
                 }
             }
             if (decoder != null)

@@ -6,11 +6,6 @@ namespace FileUtilities;
 /// </summary>
 public sealed class Compose
 {
-    private const int BlockSize = 1024;
-
-    // The copy goes block by block; the streams' own buffers keep the system calls few.
-    private const int StreamBufferSize = 256 * 1024;
-
     public void MergeFiles(string outputPath, bool deleteOriginFile) =>
         Merge(outputPath, deleteOriginFile, partDone: null, stopRequested: null);
 
@@ -38,9 +33,12 @@ public sealed class Compose
     /// <summary>
     /// The merge itself, shared with the background job: <paramref name="partDone"/> hears of each
     /// part copied (its index from 0 and the count), <paramref name="stopRequested"/> is asked
-    /// between blocks and ends the merge with <see cref="OperationCanceledException"/>.
+    /// between pieces and ends the merge with <see cref="OperationCanceledException"/>. The kernel
+    /// copies the bytes where the file system allows it; <paramref name="allowKernelCopy"/> false
+    /// copies through a buffer everywhere.
     /// </summary>
-    internal void Merge(string outputPath, bool deleteOriginFile, Action<int, int>? partDone, Func<bool>? stopRequested)
+    internal void Merge(string outputPath, bool deleteOriginFile, Action<int, int>? partDone, Func<bool>? stopRequested,
+        bool allowKernelCopy = true)
     {
         var parts = GetFilesToMerge(outputPath);
         if (parts.Length == 0)
@@ -49,21 +47,14 @@ public sealed class Compose
         }
         Array.Sort(parts, PartOrder.Instance);
         var merged = Path.Combine(outputPath, PrepareFileName(parts[0]));
-        using var output = new FileStream(merged, FileMode.Create, FileAccess.Write, FileShare.Read, StreamBufferSize);
-        var block = new byte[BlockSize];
+        using var output = File.OpenHandle(merged, FileMode.Create, FileAccess.Write, FileShare.Read);
+        long length = 0;
         for (var i = 0; i < parts.Length; i++)
         {
-            using (var part = new FileStream(parts[i], FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize))
+            using (var part = File.OpenHandle(parts[i], FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                int read;
-                while ((read = part.Read(block, 0, block.Length)) > 0)
-                {
-                    if (stopRequested?.Invoke() == true)
-                    {
-                        throw new OperationCanceledException($"The merge into {merged} was stopped after {i} of {parts.Length} parts.");
-                    }
-                    output.Write(block, 0, read);
-                }
+                length += FileRangeCopy.Append(part, output, length, stopRequested, allowKernelCopy)
+                    ?? throw new OperationCanceledException($"The merge into {merged} was stopped after {i} of {parts.Length} parts.");
             }
             if (deleteOriginFile)
             {

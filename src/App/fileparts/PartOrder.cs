@@ -1,9 +1,10 @@
 namespace FileUtilities;
 
 /// <summary>
-/// The merge order of part files: by the name without the part number, then by the part number's
-/// value, so film.1000.mp4.cup follows film.999.mp4.cup. While the numbers keep their padding this
-/// is the ordinal order of the names.
+/// The merge order of part files: by the name with the part number taken out (ordinal), then by the
+/// part number's value, so film.1000.mp4.cup follows film.999.mp4.cup and the parts of one file stay
+/// together. It is not the ordinal order of the names: in a folder that mixes names, a.2.cup (stem
+/// "a.") comes before a.1.b.cup (stem "a..b"), which the ordinal order puts first.
 /// </summary>
 internal sealed class PartOrder : IComparer<string>
 {
@@ -24,7 +25,8 @@ internal sealed class PartOrder : IComparer<string>
 
     /// <summary>
     /// N.K.E.cup or N.K.cup (no extension): the number K is the second-to-last segment before ".cup"
-    /// when there are three or more, else the last. The stem is the name with K taken out.
+    /// when that is a number, else the last (so my.film.1000.cup is numbered too). The stem is the
+    /// name with K taken out.
     /// </summary>
     private static (string Stem, string Number) Split(string name)
     {
@@ -37,15 +39,17 @@ internal sealed class PartOrder : IComparer<string>
         {
             return (name, "");
         }
-        var index = segments.Length >= 3 ? segments.Length - 2 : segments.Length - 1;
+        var index = segments.Length >= 3 && IsNumber(segments[^2]) ? segments.Length - 2 : segments.Length - 1;
         var number = segments[index];
-        if (number.Length == 0 || !number.All(char.IsAsciiDigit))
+        if (!IsNumber(number))
         {
             return (name, "");
         }
         segments[index] = "";
         return (string.Join(Constants.Separator, segments), number);
     }
+
+    private static bool IsNumber(string segment) => segment.Length > 0 && segment.All(char.IsAsciiDigit);
 
     /// <summary>Compares digit strings by value, whatever their length; no number comes first.</summary>
     private static int CompareNumbers(string x, string y)

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Cinesky.App;
@@ -29,6 +30,7 @@ public static partial class Webling
             var parts = lines[0].Split(' ');
             var request = new Request { Method = parts[0], Url = parts[1] };
             var inBody = false;
+            var body = new StringBuilder();
             foreach (var line in lines.Skip(1))
             {
                 if (line.Length == 0)
@@ -37,7 +39,8 @@ public static partial class Webling
                 }
                 else if (inBody)
                 {
-                    request.Body = request.Body.Length == 0 ? line : request.Body + EOL + line;
+                    // Appended, not concatenated: a body of many short lines stays linear in time and memory.
+                    (body.Length == 0 ? body : body.Append(EOL)).Append(line);
                 }
                 else
                 {
@@ -48,6 +51,7 @@ public static partial class Webling
                     }
                 }
             }
+            request.Body = body.ToString();
             return request;
         }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -8,42 +7,31 @@ namespace Cinesky.App;
 public static partial class Webling
 {
     /// <summary>
-    /// Takes one request's bytes off a connection: waits on the socket's readiness in short slices,
-    /// so data is taken the moment it arrives, and reads until the head is complete and, when
-    /// Content-Length is given, the body too. Whatever does not complete in time, exceeds the cap
+    /// Takes one request's bytes off a connection without holding a thread while they arrive: reads
+    /// until the head is complete and, when Content-Length is given, the body too. Whatever does not
+    /// complete before the time is up, exceeds the cap, is framed in a way this server does not speak
     /// or is cut off by the peer is no request (null).
     /// </summary>
-    internal static class RequestReader
+    public static class RequestReader
     {
-        private const int SliceMicroseconds = 20_000;
         private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
 
-        public static byte[]? Read(Socket socket, TimeSpan timeLimit, int maxBytes)
+        public static async Task<byte[]?> ReadAsync(Socket socket, int maxBytes, CancellationToken timeUp)
         {
-            var deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
             var limit = (int)Math.Min(maxBytes + 1L, Array.MaxLength);
             var buffer = new byte[Math.Min(4096, limit)];
             var length = 0;
-            var wanted = -1;
+            var searchedTo = 0;
+            var wanted = -1L;
             try
             {
-                while (true)
+                while (wanted < 0 || length < wanted)
                 {
-                    var left = deadline - Stopwatch.GetTimestamp();
-                    if (left <= 0)
-                    {
-                        return null;
-                    }
-                    var slice = (int)Math.Min(SliceMicroseconds, left * 1_000_000 / Stopwatch.Frequency);
-                    if (!socket.Poll(Math.Max(slice, 1), SelectMode.SelectRead))
-                    {
-                        continue;
-                    }
                     if (length == buffer.Length)
                     {
                         Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, limit));
                     }
-                    var read = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+                    var read = await socket.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeUp);
                     if (read == 0)
                     {
                         return null;
@@ -55,43 +43,58 @@ public static partial class Webling
                     }
                     if (wanted < 0)
                     {
-                        var end = buffer.AsSpan(0, length).IndexOf(HeadEnd);
+                        // Only the new bytes (and the three before them) can complete the head's end.
+                        var from = searchedTo;
+                        var end = buffer.AsSpan(from, length - from).IndexOf(HeadEnd);
+                        searchedTo = Math.Max(0, length - (HeadEnd.Length - 1));
                         if (end >= 0)
                         {
-                            var bodyLength = ContentLength(Encoding.Latin1.GetString(buffer, 0, end));
-                            if (bodyLength < 0 || end + HeadEnd.Length + bodyLength > maxBytes)
+                            wanted = Frame(buffer.AsSpan(0, from + end), length, maxBytes);
+                            if (wanted < 0)
                             {
                                 return null;
                             }
-                            // Without a Content-Length, the body is whatever came with the head.
-                            wanted = bodyLength == 0 ? length : end + (int)HeadEnd.Length + (int)bodyLength;
                         }
                     }
-                    if (wanted >= 0 && length >= wanted)
-                    {
-                        return buffer[..wanted];
-                    }
                 }
+                return buffer[..(int)wanted];
             }
-            catch (SocketException)
+            catch (Exception ex) when (ex is SocketException or OperationCanceledException)
             {
                 return null;
             }
         }
 
-        /// <summary>The Content-Length of a head: 0 when absent, -1 when malformed.</summary>
-        private static long ContentLength(string head)
+        /// <summary>
+        /// The whole length of a request whose head (up to its blank line) is <paramref name="head"/>
+        /// and of which <paramref name="received"/> bytes have arrived; -1 when it is no request this
+        /// server takes: a malformed Content-Length, any Transfer-Encoding, or more than the cap.
+        /// Without a Content-Length the body is whatever came with the head.
+        /// </summary>
+        public static long Frame(ReadOnlySpan<byte> head, int received, int maxBytes)
         {
-            foreach (var line in head.Split(EOL).Skip(1))
+            var bodyLength = 0L;
+            var lengthSeen = false;
+            foreach (var line in Encoding.Latin1.GetString(head).Split(EOL).Skip(1))
             {
                 var colon = line.IndexOf(':');
-                if (colon > 0 && line.AsSpan(0, colon).Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                var name = colon > 0 ? line.AsSpan(0, colon) : default;
+                if (name.Equals(Header.TransferEncoding, StringComparison.OrdinalIgnoreCase))
                 {
-                    return long.TryParse(line.AsSpan(colon + 1).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-                        ? value : -1;
+                    // Chunked framing is not spoken here; taking its bytes as the body would hand the handler garbage.
+                    return -1;
+                }
+                if (name.Equals(Header.ContentLength, StringComparison.OrdinalIgnoreCase) && !lengthSeen)
+                {
+                    lengthSeen = true;
+                    if (!long.TryParse(line.AsSpan(colon + 1).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out bodyLength))
+                    {
+                        return -1;
+                    }
                 }
             }
-            return 0;
+            var whole = head.Length + HeadEnd.Length + bodyLength;
+            return whole > maxBytes ? -1 : bodyLength == 0 ? received : whole;
         }
     }
 }

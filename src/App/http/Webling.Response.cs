@@ -5,6 +5,9 @@ namespace Cinesky.App;
 
 public static partial class Webling
 {
+    /// <summary>Bytes of a file that a response sends after its in-memory body, read in pieces while they go out.</summary>
+    public sealed record FileSlice(string Path, long Offset, long Length);
+
     /// <summary>One response to write. Nothing is added on the wire that the handler did not put here.</summary>
     public sealed class Response(StatusCode statusCode)
     {
@@ -17,19 +20,28 @@ public static partial class Webling
 
         public byte[] Body { get; set; } = [];
 
+        /// <summary>
+        /// A file's bytes that follow <see cref="Body"/> on the wire. The server streams them from disk,
+        /// so a response of any size costs a fixed amount of memory.
+        /// </summary>
+        public FileSlice? BodyFile { get; set; }
+
         public static Response Default
         {
             get
             {
                 var response = new Response(StatusCode.OK);
-                response.Headers.Add("Connection", "Closed");
+                response.Headers.Add(Header.Connection, "Closed");
                 response.Headers.Add("Content-Type", "text/html");
                 response.Body = Utf8.GetBytes("Hello, Webling!");
                 return response;
             }
         }
 
-        /// <summary>The status line, the headers, a blank line, then the body bytes unchanged.</summary>
+        /// <summary>
+        /// The status line, the headers, a blank line, then the body bytes unchanged; the bytes of
+        /// <see cref="BodyFile"/>, if any, follow these on the wire.
+        /// </summary>
         public byte[] ToBinary()
         {
             var head = new StringBuilder();

@@ -8,28 +8,39 @@ namespace Cinesky.App;
 public static partial class Webling
 {
     /// <summary>
-    /// Listens on one address and port. An accept-loop thread per <see cref="Start"/> hands each
-    /// connection to a worker thread of its own (<see cref="WorkerThreads"/>), which reads one
-    /// request, calls the handler, writes its response in one write and closes the connection.
-    /// Nothing a peer sends can end the accept loop or the process: every worker catches every exception.
+    /// Listens on one address and port and serves one request per connection.
+    /// Threads: the owner's thread runs <see cref="Start"/> and <see cref="Stop"/>; an accept-loop thread
+    /// per start takes connections; a request's bytes are read and its response written asynchronously,
+    /// so a connection holds no thread while its peer is slow; the handler runs on a connection worker
+    /// (<see cref="WorkerThreads"/>), at most a bounded number at once. Nothing a peer sends can end the
+    /// accept loop or the process: every step catches every exception.
     /// </summary>
     public sealed class Server
     {
         public delegate Response? RequestHandler(Request request);
 
-        // What a closing worker reads and drops at most; a peer that keeps sending is then reset.
+        // What a closing connection reads and drops at most; a peer that keeps sending is then reset.
         private const int DrainLimitBytes = 64 * 1024;
 
         private readonly TcpListener listener;
-        private readonly WorkerThreads workers;
+        private readonly WorkerThreads workers = new("Webling connection");
+
+        // Guards isServerRunning alone. Thread: the owner's thread changes it; any thread may read it.
         private readonly object monitor = new();
         private bool isServerRunning;
 
+        // Thread: raised by the accept loop, lowered (interlocked) by whichever thread closes the connection.
+        private int openConnections;
+
         /// <summary>The one handler; the owner may replace it at any time.</summary>
-        public RequestHandler? requestHandler;
+        // Thread: written by the owner's thread, read once per request by the thread that reads the request.
+        public volatile RequestHandler? requestHandler;
 
         /// <summary>How long a connection may take to deliver its whole request before it is closed unanswered.</summary>
         public TimeSpan requestTimeLimit = TimeSpan.FromSeconds(10);
+
+        /// <summary>How long a piece of a response may wait for the peer to take it before the connection is reset.</summary>
+        public TimeSpan sendTimeLimit = TimeSpan.FromSeconds(30);
 
         /// <summary>Requests larger than this (head and body) are closed unanswered.</summary>
         public int maxRequestBytes = 64 * 1024;
@@ -43,16 +54,15 @@ public static partial class Webling
         public Server(IPAddress address, int port)
         {
             listener = new TcpListener(address, port);
-            workers = new WorkerThreads(Serve, "Webling connection");
         }
 
         /// <summary>The bound address; with port 0 the port the system chose, once started.</summary>
         public IPEndPoint LocalEndpoint => (IPEndPoint)listener.LocalEndpoint;
 
-        /// <summary>Connections being served right now (read, answered or waited on).</summary>
-        public int OpenConnections => workers.Busy;
+        /// <summary>Connections accepted and not yet closed (their request arriving, handled or its answer going out).</summary>
+        public int OpenConnections => Volatile.Read(ref openConnections);
 
-        /// <summary>How long a connection worker that is done waits for the next connection before its thread ends.</summary>
+        /// <summary>How long a connection worker that is done waits for the next request before its thread ends.</summary>
         public TimeSpan WorkerIdleLifetime
         {
             get => workers.IdleLifetime;
@@ -78,6 +88,7 @@ public static partial class Webling
         }
 
         /// <summary>Starts listening and the accept loop; fails with "Server already running!" when running.</summary>
+        // Thread: the owner's.
         public void Start()
         {
             Log.Info("Server Start!");
@@ -95,6 +106,7 @@ public static partial class Webling
         }
 
         /// <summary>Stops listening; fails with "Server not running!" when stopped. Requests being served finish.</summary>
+        // Thread: the owner's.
         public void Stop()
         {
             Log.Info("Server Stop!");
@@ -109,27 +121,36 @@ public static partial class Webling
             }
         }
 
-        /// <summary>Serves one accepted connection: one request, at most one response. The caller closes it.</summary>
-        public void HandleConnection(Socket client)
+        /// <summary>
+        /// Serves one accepted connection: reads one request, has a worker call the handler and writes
+        /// at most one response; closes the connection at the end. Returns once the request has been
+        /// read or refused; the answer may still be going out.
+        /// </summary>
+        // Thread: starts on the accept loop; continues on the runtime's pool once it has to wait for bytes.
+        private async Task HandleConnection(Socket client)
         {
-            var bytes = RequestReader.Read(client, requestTimeLimit, maxRequestBytes);
-            if (bytes == null)
+            Request? request = null;
+            try
             {
-                return;
+                client.NoDelay = true;
+                using var timeUp = new CancellationTokenSource(requestTimeLimit);
+                var bytes = await RequestReader.ReadAsync(client, maxRequestBytes, timeUp.Token);
+                request = bytes == null ? null : Request.TryParse(Encoding.UTF8.GetString(bytes));
             }
-            var request = Request.TryParse(Encoding.UTF8.GetString(bytes));
+            catch (Exception ex)
+            {
+                Log.Warning("Server: request failed: " + ForLog(ex.Message));
+            }
             var handler = requestHandler;
             if (request == null || handler == null)
             {
+                Close(client);
                 return;
             }
-            var response = handler(request);
-            if (response != null)
-            {
-                client.Send(response.ToBinary());
-            }
+            workers.Run(() => Answer(client, request, handler));
         }
 
+        // Thread: the accept loop, one per start.
         private void AcceptLoop(object? state)
         {
             var socket = (Socket)state!;
@@ -138,15 +159,9 @@ public static partial class Webling
                 while (true)
                 {
                     var client = socket.Accept();
-                    try
-                    {
-                        workers.Serve(client);
-                    }
-                    catch (OutOfMemoryException)
-                    {
-                        // No thread could be made for it: this connection goes unanswered, the loop goes on.
-                        client.Dispose();
-                    }
+                    Interlocked.Increment(ref openConnections);
+                    // Runs here only until the request has to be waited for; its bytes are then read without this thread.
+                    _ = HandleConnection(client);
                 }
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
@@ -155,20 +170,40 @@ public static partial class Webling
             }
         }
 
-        private void Serve(Socket client)
+        // Thread: a connection worker. The write goes on without it once the first piece has to wait.
+        private void Answer(Socket client, Request request, RequestHandler handler)
         {
+            Response? response;
             try
             {
-                client.NoDelay = true;
-                HandleConnection(client);
+                response = handler(request);
             }
             catch (Exception ex)
             {
-                Log.Warning("Server: request failed: " + ex.Message);
+                Log.Warning("Server: request failed: " + ForLog(ex.Message));
+                Close(client);
+                return;
             }
-            finally
+            if (response == null)
             {
                 Close(client);
+                return;
+            }
+            _ = WriteAndClose(client, response);
+        }
+
+        // Thread: starts on the connection worker, continues on the runtime's pool.
+        private async Task WriteAndClose(Socket client, Response response)
+        {
+            try
+            {
+                await ResponseWriter.WriteAsync(client, response, sendTimeLimit);
+                Close(client);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Server: answer not sent: " + ForLog(ex.Message));
+                Reset(client);
             }
         }
 
@@ -176,7 +211,8 @@ public static partial class Webling
         /// Ends the response with a FIN. Unread bytes left in the receive queue would make the close
         /// send a reset, which can destroy the response before the peer has read it, so drop them first.
         /// </summary>
-        private static void Close(Socket client)
+        // Thread: whichever ends the connection.
+        private void Close(Socket client)
         {
             try
             {
@@ -199,7 +235,24 @@ public static partial class Webling
             finally
             {
                 client.Dispose();
+                Interlocked.Decrement(ref openConnections);
             }
+        }
+
+        /// <summary>Drops a connection whose answer could not go out, with whatever the system still holds for it.</summary>
+        // Thread: whichever ends the connection.
+        private void Reset(Socket client)
+        {
+            try
+            {
+                client.LingerState = new LingerOption(true, 0);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // Already gone.
+            }
+            client.Dispose();
+            Interlocked.Decrement(ref openConnections);
         }
     }
 }

@@ -1,88 +1,90 @@
-using System.Net.Sockets;
-
 namespace Cinesky.App;
 
 public static partial class Webling
 {
     /// <summary>
-    /// The connection workers of one server. Every connection gets a thread of its own for as long
-    /// as it is served; a thread that is done waits a short while for the next connection before it
-    /// ends, because starting a thread costs more than answering a playlist request.
+    /// The connection workers of one server: threads that run the handler of one request at a time.
+    /// A connection gets a worker only once its request has arrived, and there are at most
+    /// <see cref="MaxThreads"/> of them; further requests wait in order. A thread that is done waits a
+    /// short while for the next request before it ends, because starting a thread costs more than
+    /// answering a playlist request.
     /// </summary>
-    internal sealed class WorkerThreads(Action<Socket> serve, string name)
+    internal sealed class WorkerThreads(string name)
     {
-        // Workers only parse a short request and write a response; they need little stack.
+        /// <summary>Handlers only build a response from memory or a file's length; a few dozen keep every core busy.</summary>
+        public const int MaxThreads = 64;
+
+        // Workers only run a handler and start a write; they need little stack.
         private const int StackBytes = 256 * 1024;
 
+        // Guards the three fields below. Thread: any; the lock is held only to queue or take work.
         private readonly object gate = new();
-        private readonly Queue<Socket> handedOver = new();
+        private readonly Queue<Action> pending = new();
+        private int threads;
         private int waiting;
-        private int busy;
 
-        /// <summary>How long a worker that is done waits for another connection before its thread ends.</summary>
+        /// <summary>How long a worker that is done waits for another request before its thread ends.</summary>
+        // Thread: set by the owner before requests come; read by the workers.
         public TimeSpan IdleLifetime { get; set; } = TimeSpan.FromSeconds(2);
 
-        /// <summary>Connections being served right now.</summary>
-        public int Busy => Volatile.Read(ref busy);
-
         /// <summary>
-        /// Serves <paramref name="connection"/> on a waiting worker, or on a new thread when none waits.
-        /// <paramref name="serve"/> must catch everything: an exception would end the process.
+        /// Runs <paramref name="work"/> on a waiting worker, on a new one while there are fewer than
+        /// <see cref="MaxThreads"/>, or else on the first worker that becomes free. The work must catch
+        /// everything: an exception would end the process.
         /// </summary>
-        public void Serve(Socket connection)
+        // Thread: whichever has read a request (the accept loop or the runtime's pool).
+        public void Run(Action work)
         {
-            Interlocked.Increment(ref busy);
             lock (gate)
             {
-                if (waiting > handedOver.Count)
+                pending.Enqueue(work);
+                if (waiting >= pending.Count || threads >= MaxThreads)
                 {
-                    handedOver.Enqueue(connection);
                     Monitor.Pulse(gate);
                     return;
                 }
+                threads++;
             }
             try
             {
-                new Thread(Work, StackBytes) { IsBackground = true, Name = name }.Start(connection);
+                new Thread(Work, StackBytes) { IsBackground = true, Name = name }.Start();
             }
             catch (OutOfMemoryException)
             {
-                Interlocked.Decrement(ref busy);
-                throw;
+                // No thread could be made: the work stays queued for the workers there are.
+                lock (gate)
+                {
+                    threads--;
+                }
             }
         }
 
-        private void Work(object? first)
+        // Thread: a connection worker, for as long as work keeps coming.
+        private void Work()
         {
-            for (var connection = first; connection != null; connection = NextConnection())
+            for (var work = Next(); work != null; work = Next())
             {
-                try
-                {
-                    serve((Socket)connection);
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref busy);
-                }
+                work();
             }
         }
 
-        /// <summary>The next connection handed over, or null when none came within the idle lifetime.</summary>
-        private Socket? NextConnection()
+        /// <summary>The next queued work, or null when none came within the idle lifetime (the thread then ends).</summary>
+        private Action? Next()
         {
             lock (gate)
             {
                 waiting++;
-                while (handedOver.Count == 0)
+                while (pending.Count == 0)
                 {
-                    if (!Monitor.Wait(gate, IdleLifetime) && handedOver.Count == 0)
+                    if (!Monitor.Wait(gate, IdleLifetime) && pending.Count == 0)
                     {
                         waiting--;
+                        threads--;
                         return null;
                     }
                 }
                 waiting--;
-                return handedOver.Dequeue();
+                return pending.Dequeue();
             }
         }
     }

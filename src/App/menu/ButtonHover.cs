@@ -5,7 +5,7 @@ namespace Cinesky.App;
 /// <summary>
 /// Gives a button's label (or, with <see cref="isImage"/>, its second image) a colour reaction of
 /// its own: tweens to the button's highlighted, pressed and normal colours while it is
-/// interactable, and a fixed disabled colour, based on the graphic's colour at start, while not.
+/// interactable (a release away from the button goes back to normal), and a fixed disabled colour, based on the graphic's colour at start, while not.
 /// </summary>
 public sealed class ButtonHover : Component, IPointerEnter, IPointerPress, IPointerRelease, IPointerLeave
 {
@@ -18,6 +18,9 @@ public sealed class ButtonHover : Component, IPointerEnter, IPointerPress, IPoin
     public bool onParent;
     public float fadeTime;
     public double fadeTimeD = 0.3;
+
+    // A press dragged off the button and released there must not leave it highlighted.
+    private bool pointerInside;
 
     private Graphic? Graphic => isImage ? image : text;
 
@@ -57,13 +60,21 @@ public sealed class ButtonHover : Component, IPointerEnter, IPointerPress, IPoin
         interactableDelay = btn.interactable;
     }
 
-    public void OnPointerEnter(PointerEvent e) => React(c => c.highlightedColor);
+    public void OnPointerEnter(PointerEvent e)
+    {
+        pointerInside = true;
+        React(c => c.highlightedColor);
+    }
 
     public void OnPointerPress(PointerEvent e) => React(c => c.pressedColor);
 
-    public void OnPointerRelease(PointerEvent e) => React(c => c.highlightedColor);
+    public void OnPointerRelease(PointerEvent e) => React(c => pointerInside ? c.highlightedColor : c.normalColor);
 
-    public void OnPointerLeave(PointerEvent e) => React(c => c.normalColor);
+    public void OnPointerLeave(PointerEvent e)
+    {
+        pointerInside = false;
+        React(c => c.normalColor);
+    }
 
     private void React(Func<ColorSet, Color> interactableColor)
     {

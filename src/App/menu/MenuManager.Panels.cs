@@ -30,6 +30,7 @@ public sealed partial class MenuManager
     /// </summary>
     public IEnumerator SetCurrent(Panel newPanel)
     {
+        using var hold = HoldButtons();
         disableInput = true;
         var previous = currentPanel;
         currentPanel = newPanel;
@@ -135,7 +136,12 @@ public sealed partial class MenuManager
         Host.Services.Headset.ShowQuitConfirmation();
     }
 
-    /// <summary>Steps 3.1 to 3.9 of a change to a movie panel: sky, music, and which sub-panel becomes current.</summary>
+    /// <summary>
+    /// The part of a change to a movie panel that runs at once: the film's sky, the music faded out,
+    /// the panel's movie sub-panels shown and the others hidden, then the current sub-panel chosen:
+    /// the downloaded one when a complete copy is stored, else the default one when the network is
+    /// reachable, else the no-network one, which keeps testing the network until it comes back.
+    /// </summary>
     private void EnterMoviePanel(Panel moviePanel)
     {
         ChangeSky(moviePanel.GetComponent<DataManager>()?.backgroundMaterial);

@@ -58,6 +58,7 @@ public sealed partial class MenuManager
 
     internal IEnumerator ShowPlayerInterfaceFadePause()
     {
+        using var hold = HoldButtons();
         if (currentPanel != videoPlayerInterface || videoPlayerInterface == null)
         {
             yield break;
@@ -88,6 +89,7 @@ public sealed partial class MenuManager
 
     internal IEnumerator HidePlayerInterfaceFadePause()
     {
+        using var hold = HoldButtons();
         if (currentPanel != videoPlayerInterface || videoPlayerInterface == null)
         {
             yield break;

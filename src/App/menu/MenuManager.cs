@@ -38,6 +38,9 @@ public sealed partial class MenuManager : Component
     public bool videoFadedOut;
     public List<SceneObject> backgrounds = [];
 
+    // Panel changes and player-interface fades running now.
+    private int changesRunning;
+
     /// <summary>Sets the input lock; for scene bindings.</summary>
     public bool DisableInput
     {
@@ -89,6 +92,42 @@ public sealed partial class MenuManager : Component
         {
             // A new tween every frame; the newest is applied last, so the dimmed sky settles at 0.2.
             Host.Tweens.FadeFloat(SkyVideo, ExposureProperty, 0.2f, 0.3, SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// Holds the menu's buttons back (through <see cref="canvasGroup"/>) until the returned hold is
+    /// released: a panel change or a fade of the player interface takes one for as long as it runs,
+    /// so a button on a panel that is fading away cannot act.
+    /// </summary>
+    private ButtonHold HoldButtons()
+    {
+        if (changesRunning++ == 0 && canvasGroup != null)
+        {
+            canvasGroup.interactable = false;
+        }
+        return new ButtonHold(this);
+    }
+
+    private void ReleaseButtons()
+    {
+        if (--changesRunning == 0 && canvasGroup != null)
+        {
+            canvasGroup.interactable = true;
+        }
+    }
+
+    private sealed class ButtonHold(MenuManager menu) : IDisposable
+    {
+        private bool released;
+
+        public void Dispose()
+        {
+            if (!released)
+            {
+                released = true;
+                menu.ReleaseButtons();
+            }
         }
     }
 

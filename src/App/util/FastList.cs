@@ -162,11 +162,11 @@ public sealed class FastList<T> : IEnumerable<T>
     public void RemoveAtFast(int index)
     {
         var items = array;
-        var last = size - 1;
-        if (items == null || (uint)index > (uint)last || last >= items.Length)
+        if (items == null || (uint)index >= (uint)size)
         {
             return;
         }
+        var last = size - 1;
         if (index != last)
         {
             items[index] = items[last];
@@ -206,13 +206,13 @@ public sealed class FastList<T> : IEnumerable<T>
     /// <summary>The index of the first element equal to <paramref name="item"/>, or −1; the item is asked.</summary>
     public int IndexOf(T item)
     {
-        if (item == null)
-        {
-            throw new ArgumentNullException(nameof(item));
-        }
         if (array == null || size < 1)
         {
             return -1;
+        }
+        if (item == null)
+        {
+            throw new ArgumentNullException(nameof(item));
         }
         var comparer = EqualityComparer<T>.Default;
         for (var i = 0; i < size; i++)

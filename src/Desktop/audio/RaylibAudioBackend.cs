@@ -13,6 +13,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (logged) when the machine has none, so the program runs silently.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the device's details are not news to the person starting the program
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

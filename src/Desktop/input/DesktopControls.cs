@@ -6,7 +6,8 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// Turns the person's mouse, keyboard and gamepad into the headset and the two hand controllers:
 /// <list type="bullet">
-/// <item>the head turns with the arrow keys or by dragging with the middle button;</item>
+/// <item>the head turns with the arrow keys, by dragging with the middle button or with the
+/// gamepad's right stick (right and down turn it right and down);</item>
 /// <item>the mouse drives one hand (the dominant one at first; Tab switches): its controller sits
 /// beside the head and points at what the cursor shows, so the controller's ray (and the UI
 /// pointer that follows it) lands exactly under the cursor; left button = trigger, right button =
@@ -92,6 +93,10 @@ internal sealed class DesktopControls
             (input.KeysHeld.Contains(Key.Right) ? 1 : 0) - (input.KeysHeld.Contains(Key.Left) ? 1 : 0),
             (input.KeysHeld.Contains(Key.Down) ? 1 : 0) - (input.KeysHeld.Contains(Key.Up) ? 1 : 0));
         headAngles += keys * TurnSpeed * seconds + input.HeadTurn;
+        if (input.Gamepad is { } pad)
+        {
+            headAngles += new Vector2(Dead(pad.Look.X), Dead(pad.Look.Y)) * StickSpeed * seconds;
+        }
         if (input.MiddleButton)
         {
             headAngles += input.MouseDelta * DragSpeed;

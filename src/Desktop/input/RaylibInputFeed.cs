@@ -40,7 +40,8 @@ internal sealed class RaylibInputFeed : IUserInputFeed
             ? new GamepadState(
                 new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
                 (GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f,
-                IsGamepadButtonDown(0, GamepadButton.RightFaceRight))
+                IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+                new Vector2(GetGamepadAxisMovement(0, GamepadAxis.RightX), GetGamepadAxisMovement(0, GamepadAxis.RightY)))
             : null;
         // The close flag stays set once raised; report its first rise.
         var close = WindowShouldClose();

@@ -21,10 +21,13 @@ internal sealed class UserInput
 
     /// <summary>The window's close button was used.</summary>
     public bool CloseRequested { get; set; }
+
+    /// <summary>A picture of this frame is wanted in this file (scripts); the run goes on.</summary>
+    public string? ShotPath { get; set; }
 }
 
-/// <summary>A gamepad's stick (-1..1), its right trigger (0..1) and its B button.</summary>
-internal readonly record struct GamepadState(Vector2 Stick, float Trigger, bool BackButton);
+/// <summary>A gamepad's left stick (-1..1), its right trigger (0..1), its B button and its right stick (-1..1).</summary>
+internal readonly record struct GamepadState(Vector2 Stick, float Trigger, bool BackButton, Vector2 Look = default);
 
 /// <summary>Where a frame's user input comes from: the real devices, or a script.</summary>
 internal interface IUserInputFeed

@@ -44,11 +44,16 @@ internal sealed class DesktopWindow : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (run.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(run.Width, run.Height, "Cinesky");
         SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
+        if (run.Input is InputScript)
+        {
+            // A script's frames keep to real time, so films, which play on the wall clock, keep pace with it.
+            SetTargetFPS(60);
+        }
         fonts = new FontLibrary(contentFolder);
         canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
         sky = new SkyPainter(textures);
         world = new WorldPainter(sky, canvasPainter, textures);
-        dialog = new QuitDialog(fonts);
+        dialog = new QuitDialog(fonts, host.Services.Localization());
         controls = new DesktopControls(host, host.Services.Headset.DominantHand);
         host.Services.Headset.QuitConfirmationRequested += dialog.Open;
         host.DrawPhase += Draw;
@@ -74,13 +79,14 @@ internal sealed class DesktopWindow : IDisposable
             dialog.Open();
         }
         var (width, height) = (GetRenderWidth(), GetRenderHeight());
-        // The frame that closes the dialog is still its own: its Escape must not reach the scene.
-        var blocked = dialog.IsOpen;
+        // The frame that closes the dialog is still its own (its Escape must not reach the scene),
+        // and so is the press that closed it until it is released.
+        var blocked = dialog.IsBlocking;
         if (dialog.Update(input, width, height))
         {
             host.Quit();
         }
-        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsOpen);
+        controls.Apply(input, seconds, width, height, blocked: blocked || dialog.IsBlocking);
         host.RunFrame(seconds);
         textures.EndFrame();
     }
@@ -99,14 +105,19 @@ internal sealed class DesktopWindow : IDisposable
             world.Draw(host.Rendering, camera);
         }
         dialog.Draw(GetRenderWidth(), GetRenderHeight(), input.Mouse);
+        if (input.ShotPath != null)
+        {
+            WritePicture(input.ShotPath);
+        }
         if (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames)
         {
-            Screenshot(run.ScreenshotPath);
+            screenshotWritten = WritePicture(run.ScreenshotPath);
+            screenshotTaken = true;
         }
         EndDrawing();
     }
 
-    private void Screenshot(string path)
+    private bool WritePicture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -117,8 +128,6 @@ internal sealed class DesktopWindow : IDisposable
         }
         var written = ExportImage(image, Path.GetFullPath(path));
         UnloadImage(image);
-        screenshotTaken = true;
-        screenshotWritten = written;
         if (written)
         {
             Log.Info($"Screenshot of frame {host.Clock.FrameCount} written to {path}.");
@@ -127,6 +136,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             Log.Error($"The screenshot could not be written to {path}.");
         }
+        return written;
     }
 
     public void Dispose()

@@ -73,7 +73,16 @@ internal sealed unsafe class TextureCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = LoadTextureFromImage(image);
-            SetTextureFilter(gpu, TextureFilter.Bilinear);
+            if (texture.MipChain)
+            {
+                GenTextureMipmaps(ref gpu);
+            }
+            SetTextureFilter(gpu, texture.FilterMode switch
+            {
+                Cinesky.Engine.FilterMode.Point => TextureFilter.Point,
+                Cinesky.Engine.FilterMode.Trilinear when texture.MipChain => TextureFilter.Trilinear,
+                _ => TextureFilter.Bilinear,
+            });
             return gpu;
         }
     }

@@ -17,7 +17,6 @@ public sealed class MediaPlayer : Component
     private IMediaBackend? backend;
     private SubtitleTrack? subtitles;
     private Task<SubtitleTrack>? subtitleLoad;
-    private string subtitleLocation = "";
     private CancellationTokenSource? subtitleCancel;
     private bool isOpen;
 
@@ -40,6 +39,9 @@ public sealed class MediaPlayer : Component
     public float DurationMilliseconds => isOpen && backend != null ? (float)backend.DurationMilliseconds : 0f;
     public int VideoWidth => isOpen && backend != null ? backend.VideoWidth : 0;
     public int VideoHeight => isOpen && backend != null ? backend.VideoHeight : 0;
+
+    /// <summary>The subtitle file asked for the open medium, as resolved; null when none was.</summary>
+    public string? SubtitleLocation { get; private set; }
 
     /// <summary>The location of the medium opened last, as handed to the backend; null when closed.</summary>
     public string? OpenLocation { get; private set; }
@@ -149,9 +151,9 @@ public sealed class MediaPlayer : Component
     public bool EnableSubtitles(MediaLocation location, string path)
     {
         DropSubtitles();
-        subtitleLocation = Resolve(location, path);
+        SubtitleLocation = Resolve(location, path);
         subtitleCancel = new CancellationTokenSource();
-        subtitleLoad = SubtitleLoader.LoadAsync(subtitleLocation, AndroidOptions.HttpHeaders.Where(UsableHeader).ToArray(), subtitleCancel.Token);
+        subtitleLoad = SubtitleLoader.LoadAsync(SubtitleLocation, AndroidOptions.HttpHeaders.Where(UsableHeader).ToArray(), subtitleCancel.Token);
         return true;
     }
 
@@ -199,12 +201,12 @@ public sealed class MediaPlayer : Component
                 subtitles = load.Result;
                 foreach (var problem in subtitles.Problems)
                 {
-                    Log.Warning($"Subtitles {subtitleLocation}: {problem} (block skipped).");
+                    Log.Warning($"Subtitles {SubtitleLocation}: {problem} (block skipped).");
                 }
             }
             else if (!load.IsCanceled)
             {
-                Log.Warning($"Subtitles not loaded from {subtitleLocation}: {load.Exception?.GetBaseException().Message}");
+                Log.Warning($"Subtitles not loaded from {SubtitleLocation}: {load.Exception?.GetBaseException().Message}");
             }
         }
         if (subtitles == null || !isOpen)
@@ -242,6 +244,7 @@ public sealed class MediaPlayer : Component
         subtitleCancel = null;
         subtitleLoad = null;
         subtitles = null;
+        SubtitleLocation = null;
         SubtitleText = "";
     }
 

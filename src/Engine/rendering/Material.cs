@@ -7,7 +7,8 @@ namespace Cinesky.Engine;
 /// by name. Materials are shared by reference: every renderer and component holding one sees its
 /// changes, so a fade of "_Exposure" shows wherever the material is used.
 /// Shaders the desktop draws: "Unlit" ("_Color", "_MainTex"), and for skies "Sky/Solid" ("_Color"),
-/// "Sky/Gradient" ("_TopColor", "_HorizonColor", "_BottomColor") and "Sky/Panorama" (an
+/// "Sky/Gradient" ("_TopColor", "_HorizonColor", "_BottomColor"), "Sky/Video" (a 360° film, turned by
+/// the video manager's "_Rotation" and "_FlipX") and "Sky/Panorama" (an
 /// equirectangular "_MainTex" with "_Tint", "_Rotation" and "_FlipX"); every sky has "_Exposure".
 /// </summary>
 public sealed class Material
@@ -64,6 +65,29 @@ public sealed class Material
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
     public void SetTexture(string name, Texture? value) => textures[name] = value;
+
+    /// <summary>A copy with the same shader and properties, for one renderer to change on its own.</summary>
+    public Material Clone()
+    {
+        var copy = new Material(Shader, Name);
+        foreach (var (name, value) in floats)
+        {
+            copy.floats[name] = value;
+        }
+        foreach (var (name, value) in colors)
+        {
+            copy.colors[name] = value;
+        }
+        foreach (var (name, value) in matrices)
+        {
+            copy.matrices[name] = value;
+        }
+        foreach (var (name, value) in textures)
+        {
+            copy.textures[name] = value;
+        }
+        return copy;
+    }
 
     public override string ToString() => $"Material '{Name}' ({Shader})";
 }

@@ -2,6 +2,14 @@ using StbImageSharp;
 
 namespace Cinesky.Engine;
 
+/// <summary>How a texture is sampled between its pixels: the nearest one (crisp, for codes and pixel art) or blended.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
 /// <summary>
 /// An image in memory: RGBA, 8 bits a channel, rows from top to bottom. Whoever changes the pixels
 /// (a decoder, a video frame arriving) bumps <see cref="Version"/>, so a renderer uploads the
@@ -22,6 +30,13 @@ public sealed class Texture
     }
 
     public string Name { get; set; }
+
+    /// <summary>How the window samples it; bilinear unless the scene asks otherwise.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Whether the window gives it a chain of smaller copies (for textures seen from afar).</summary>
+    public bool MipChain { get; set; }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 

@@ -1,12 +1,13 @@
 namespace Cinesky.Engine;
 
-/// <summary>A graphic to draw, its rectangle in root-canvas pixels and the alpha of its opacity groups.</summary>
+/// <summary>A graphic to draw, its rectangle in root-canvas pixels and the alpha of all the opacity groups above it.</summary>
 public readonly record struct DrawItem(Graphic Graphic, Rect Rect, float Alpha);
 
 /// <summary>
 /// Lays out one root canvas: its drawn graphics in drawing order (parents before children, earlier
 /// siblings first, so later ones lie on top), skipping inactive objects, disabled graphics and
-/// everything below a disabled canvas.
+/// everything below a disabled canvas. The opacity groups on the objects above the root canvas
+/// count as well as those below it, so fading a menu's root object fades every panel in it.
 /// </summary>
 public static class CanvasLayout
 {
@@ -15,7 +16,8 @@ public static class CanvasLayout
         items.Clear();
         if (root.IsActiveAndEnabled)
         {
-            Walk(root.SceneObject, root.FullRect, 1f, items, isRoot: true);
+            var above = root.SceneObject.Parent is { } parent ? OpacityGroup.AlphaOf(parent) : 1f;
+            Walk(root.SceneObject, root.FullRect, above, items, isRoot: true);
         }
     }
 

@@ -9,6 +9,9 @@ namespace Cinesky.Engine;
 public abstract class Control : Component, IPointerEnter, IPointerLeave, IPointerPress, IPointerRelease
 {
     public bool interactable = true;
+
+    /// <summary>A press makes it the selected control; clear for buttons whose selected look would only linger after a click.</summary>
+    public bool selectOnPress = true;
     public ColorSet colors = new();
     public Graphic? targetGraphic;
 
@@ -19,6 +22,9 @@ public abstract class Control : Component, IPointerEnter, IPointerLeave, IPointe
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
+
+    /// <summary>Interactable, and no opacity group above it holds it back: presses and clicks act.</summary>
+    public bool IsInteractable => interactable && OpacityGroup.AllowsInteraction(SceneObject);
 
     /// <summary>Set by the event system: the last control pressed.</summary>
     public bool IsSelected { get; internal set; }
@@ -37,7 +43,7 @@ public abstract class Control : Component, IPointerEnter, IPointerLeave, IPointe
 
     public virtual void OnPointerLeave(PointerEvent e) => IsPointerInside = false;
 
-    public virtual void OnPointerPress(PointerEvent e) => IsPointerDown = interactable;
+    public virtual void OnPointerPress(PointerEvent e) => IsPointerDown = IsInteractable;
 
     public virtual void OnPointerRelease(PointerEvent e) => IsPointerDown = false;
 
@@ -82,14 +88,14 @@ public abstract class Control : Component, IPointerEnter, IPointerLeave, IPointe
     }
 }
 
-/// <summary>A control that raises <see cref="onClick"/> when pressed and released on it while interactable.</summary>
+/// <summary>A control that raises <see cref="onClick"/> when pressed and released on it while it is interactable.</summary>
 public sealed class Button : Control, IPointerClick
 {
     public SceneEvent onClick = new();
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (interactable && IsActiveAndEnabled)
+        if (IsInteractable && IsActiveAndEnabled)
         {
             onClick.Invoke();
         }

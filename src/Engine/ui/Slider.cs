@@ -51,7 +51,7 @@ public sealed class Slider : Control, IPointerDrag
 
     private void MoveTo(PointerEvent e)
     {
-        if (!interactable || SceneObject.FindInParents<Canvas>() is not { } canvas || !e.TryGetCanvasPoint(canvas, out var point))
+        if (!IsInteractable || SceneObject.FindInParents<Canvas>() is not { } canvas || !e.TryGetCanvasPoint(canvas, out var point))
         {
             return;
         }

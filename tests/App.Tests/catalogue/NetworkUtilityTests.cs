@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Cinesky.Engine;
 
@@ -19,13 +20,17 @@ public class NetworkUtilityTests
     }
 
     [Fact]
-    public void The_address_is_an_ipv4_address_of_this_host_or_unknown()
+    public void The_address_is_an_ipv4_address_a_phone_can_reach_or_unknown()
     {
         var utility = new NetworkUtility();
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(nic => nic.OperationalStatus == OperationalStatus.Up)
+            .SelectMany(nic => nic.GetIPProperties().UnicastAddresses.Select(u => u.Address.ToString()));
 
         Assert.NotEmpty(utility.Host);
         Assert.True(utility.autoUpdateFirewallRule);
         Assert.True(utility.Ip == "unknown"
-            || (IPAddress.TryParse(utility.Ip, out var address) && address.AddressFamily == AddressFamily.InterNetwork), utility.Ip);
+            || (IPAddress.TryParse(utility.Ip, out var address) && address.AddressFamily == AddressFamily.InterNetwork
+                && !IPAddress.IsLoopback(address) && own.Contains(utility.Ip)), utility.Ip);
     }
 }

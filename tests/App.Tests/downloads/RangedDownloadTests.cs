@@ -44,6 +44,21 @@ public sealed class RangedDownloadTests : IDisposable
         Assert.All(rig.Progress, p => Assert.Equal(Size - 1200, p.Total));
     }
 
+    [Fact]
+    public void Every_block_delivered_is_in_the_file_while_the_body_waits_for_more()
+    {
+        var path = rig.FilePath("film.mp4");
+        server.Then(Misbehaviour.PauseAfter, 1800);
+
+        rig.Loader.DownLoadFileAsync(server.Url, path);
+
+        Assert.True(rig.Host.StepUntilReal(() => File.Exists(path) && new FileInfo(path).Length == 1800));
+        Assert.Equal(Film[..1800], File.ReadAllBytes(path));
+        server.Resume.Set();
+        Assert.Equal("", rig.RunToOutcome());
+        Assert.Equal(Film, File.ReadAllBytes(path));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -84,6 +84,47 @@ public sealed class MergeTests : IDisposable
     }
 
     [Fact]
+    public void Parts_larger_than_one_kernel_copy_piece_merge_intact()
+    {
+        // The kernel copies at most 8 MiB per call; these parts take two calls and a short third.
+        var original = temp.WriteFile("film.mp4", 2 * (17 << 20) + 5);
+        new Discompose(3).SplitFileBySizeOfFiles(temp.PathOf("film.mp4"), 17, SizeType.MBytes);
+
+        new Compose().MergeFiles(temp.PathOf("film"), deleteOriginFile: true);
+
+        Assert.Equal(original, File.ReadAllBytes(temp.PathOf("film/film.mp4")));
+    }
+
+    [Fact]
+    public void Parts_on_another_file_system_are_copied_through_a_buffer()
+    {
+        // The kernel refuses to copy from the memory file system into the disk's: the merge falls back.
+        var elsewhere = Path.Combine("/dev/shm", "cinesky-parts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            var folder = temp.PathOf("film");
+            Directory.CreateDirectory(folder);
+            var first = new byte[3 << 20];
+            var second = new byte[(1 << 20) + 7];
+            new Random(1).NextBytes(first);
+            new Random(2).NextBytes(second);
+            File.WriteAllBytes(Path.Combine(folder, "film.000.mp4.cup"), first);
+            File.WriteAllBytes(Path.Combine(elsewhere, "second"), second);
+            File.CreateSymbolicLink(Path.Combine(folder, "film.001.mp4.cup"), Path.Combine(elsewhere, "second"));
+            File.WriteAllBytes(Path.Combine(folder, "film.002.mp4.cup"), first);
+
+            new Compose().MergeFiles(folder, deleteOriginFile: false);
+
+            Assert.Equal([.. first, .. second, .. first], File.ReadAllBytes(Path.Combine(folder, "film.mp4")));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Parts_are_joined_in_number_order_whatever_order_they_were_written_in()
     {
         var folder = temp.PathOf("film");

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Cinesky.App.Tests.Http;
@@ -57,6 +58,36 @@ public static class RawHttp
             // A reset ends the answer as well as a close does.
         }
         return received.ToArray();
+    }
+
+    /// <summary>
+    /// Reads an answer's head, then its body into a hash without keeping it, for answers too big to
+    /// hold: the head's text, the body's length and its SHA-256.
+    /// </summary>
+    public static (string Head, long BodyLength, byte[] Sha256) ReadHashed(Stream stream)
+    {
+        var head = ReadHead(stream);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[64 * 1024];
+        var length = 0L;
+        for (int read; (read = stream.Read(buffer)) > 0; length += read)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+        return (head, length, hash.GetHashAndReset());
+    }
+
+    /// <summary>The head up to and without its blank line; the stream is left at the body's first byte.</summary>
+    public static string ReadHead(Stream stream)
+    {
+        var head = new List<byte>();
+        while (head.Count < 4 || !head.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()))
+        {
+            var next = stream.ReadByte();
+            Assert.True(next >= 0, "the answer ended inside its head: " + Encoding.UTF8.GetString(head.ToArray()));
+            head.Add((byte)next);
+        }
+        return Encoding.UTF8.GetString(head.ToArray(), 0, head.Count - 4);
     }
 
     /// <summary>The status line, header lines and body of an answer.</summary>

@@ -38,13 +38,17 @@ public class WeblingLoadTests
     [Fact]
     public void Five_hundred_silent_connections_are_closed_at_the_time_limit_and_their_threads_end()
     {
+        // Idle workers of earlier tests end first, so the workers counted below are this server's.
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => ConnectionWorkers.Count() == 0), "earlier workers never ended");
         var threadsBefore = Process.GetCurrentProcess().Threads.Count;
         // The limit leaves room to take all 500 connections before the first one times out, even on a busy machine.
         using var server = new TestServer(TestServer.Echo, TimeSpan.FromSeconds(2));
         var idle = Enumerable.Range(0, 500).Select(_ => RawHttp.Connect(server.Port)).ToList();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => ConnectionWorkers.Count() >= 400, TimeSpan.FromSeconds(15)), "workers never started");
+            Assert.True(SpinWait.SpinUntil(() => server.Server.OpenConnections == 500, TimeSpan.FromSeconds(15)), "connections never taken");
+            // A connection whose request has not arrived holds no worker.
+            Assert.Equal(0, ConnectionWorkers.Count());
             server.AssertStillAnswers();
 
             Assert.All(idle, connection => Assert.Empty(RawHttp.ReadToEnd(connection)));
@@ -79,6 +83,8 @@ public class WeblingLoadTests
     [Fact]
     public void A_worker_that_is_done_serves_the_next_connection_and_ends_when_none_comes()
     {
+        // Idle workers of earlier tests end first, so the workers counted below are this server's.
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => ConnectionWorkers.Count() == 0), "earlier workers never ended");
         using var server = new TestServer();
         for (var i = 0; i < 50; i++)
         {

@@ -9,23 +9,23 @@ public class InputSceneTests
     public void Scene_files_wire_controllers_and_share_button_handler_assets_by_file()
     {
         using var host = new HeadlessHost();
-        Directory.CreateDirectory(Path.Combine(host.Paths.AssetPath, "input"));
-        File.WriteAllText(Path.Combine(host.Paths.AssetPath, "input", "Trigger.json"), """{ "button": "Trigger" }""");
-        File.WriteAllText(Path.Combine(host.Paths.AssetPath, "input", "Secondary.json"), """{ "button": "SecondaryButton" }""");
+        Directory.CreateDirectory(Path.Combine(host.Paths.AssetPath, "Input"));
+        File.WriteAllText(Path.Combine(host.Paths.AssetPath, "Input", "Trigger.json"), """{ "button": "Trigger" }""");
+        File.WriteAllText(Path.Combine(host.Paths.AssetPath, "Input", "Secondary.json"), """{ "button": "SecondaryButton" }""");
 
         var roots = host.Load("""
             { "objects": [
               { "name": "Left", "components": [
                 { "type": "XRController", "fields": { "controllerNode": "LeftHand" } },
-                { "type": "InputManager", "fields": { "allButtonHandlers": [ { "asset": "input/Trigger.json" } ] } } ] },
+                { "type": "InputManager", "fields": { "allButtonHandlers": [ { "asset": "Input/Trigger.json" } ] } } ] },
               { "name": "Right", "components": [
                 { "type": "XRController", "fields": { "controllerNode": "RightHand" } },
-                { "type": "InputManager", "fields": { "allButtonHandlers": [ { "asset": "input/Trigger.json" }, { "asset": "input/Secondary.json" } ] } } ] },
+                { "type": "InputManager", "fields": { "allButtonHandlers": [ { "asset": "Input/Trigger.json" }, { "asset": "Input/Secondary.json" } ] } } ] },
               { "name": "Input", "components": [
                 { "type": "UiEventSystem" },
                 { "type": "VRInput" },
                 { "type": "InputListener", "fields": {
-                  "triggerHandlerR": { "asset": "input/Trigger.json" }, "triggerHandlerL": { "asset": "input/Trigger.json" },
+                  "triggerHandlerR": { "asset": "Input/Trigger.json" }, "triggerHandlerL": { "asset": "Input/Trigger.json" },
                   "leftController": { "ref": "Left" }, "rightController": { "ref": "Right" },
                   "vrInput": { "ref": "Input" } } } ] } ] }
             """, typeof(InputManager).Assembly);

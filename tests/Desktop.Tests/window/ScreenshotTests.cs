@@ -110,38 +110,13 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
             "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
         ]);
 
+    private static readonly SceneGeometry Demo = new("demo");
+
     /// <summary>A control's rectangle in the demo's canvas pixels.</summary>
-    private static Rect DemoRect(string path)
-    {
-        var roots = DemoScene();
-        return UiRect.CanvasRectOf(Find(roots, path));
-    }
+    private static Rect DemoRect(string path) => Demo.CanvasRect(path);
 
     /// <summary>Where a canvas pixel of the demo panel shows in the 1280 x 720 window, the head looking straight ahead.</summary>
-    private static Vector2 Screen(Vector2 canvasPixel)
-    {
-        var roots = DemoScene();
-        var head = Find(roots, "XR Rig/Head").GetComponent<Camera>()!;
-        head.pixelWidth = 1280;
-        head.pixelHeight = 720;
-        var canvas = Find(roots, "Demo Panel").GetComponent<Canvas>()!;
-        var screen = head.WorldToScreenPoint(canvas.CanvasToWorld(canvasPixel))!.Value;
-        return new Vector2(screen.X, screen.Y);
-    }
-
-    private static IReadOnlyList<SceneObject> DemoScene()
-    {
-        var content = Path.Combine(Repo, "content");
-        var paths = new AppPaths(Path.GetTempPath(), Path.Combine(content, "assets"), content);
-        return new SceneLoader(typeof(InputManager).Assembly, typeof(Options).Assembly).LoadFile(Path.Combine(content, "scenes", "demo.json"), paths);
-    }
-
-    private static SceneObject Find(IReadOnlyList<SceneObject> roots, string path)
-    {
-        var parts = path.Split('/', 2);
-        var root = roots.Single(r => r.Name == parts[0]);
-        return parts.Length == 1 ? root : root.Find(parts[1]) ?? throw new InvalidOperationException($"no '{path}' in the demo scene");
-    }
+    private static Vector2 Screen(Vector2 canvasPixel) => Demo.Screen("Demo Panel", canvasPixel);
 
     private static int WhitePixels(Texture picture, Vector2 min, Vector2 max)
     {

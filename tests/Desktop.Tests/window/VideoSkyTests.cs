@@ -17,9 +17,9 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"),
-            File.ReadAllText(Path.Combine(repo, "content", "scenes", "screening.json")).Replace("SampleFilm", SampleFilm.Name, StringComparison.Ordinal));
-        Directory.CreateDirectory(Path.Combine(film.Assets, "materials"));
-        File.Copy(Path.Combine(repo, "content", "assets", "materials", "film_sky.json"), Path.Combine(film.Assets, "materials", "film_sky.json"), overwrite: true);
+            File.ReadAllText(Path.Combine(repo, "content", "scenes", "screening.json")).Replace("Film1", SampleFilm.Name, StringComparison.Ordinal));
+        Directory.CreateDirectory(Path.Combine(film.Assets, "Skies"));
+        File.Copy(Path.Combine(repo, "content", "assets", "Skies", "Screening.json"), Path.Combine(film.Assets, "Skies", "Screening.json"), overwrite: true);
         Directory.CreateSymbolicLink(Path.Combine(content, "assets"), film.Assets);
         var shot = Path.Combine(temp, "film.png");
 

@@ -63,6 +63,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_group_that_is_not_interactable_keeps_its_buttons_from_clicking_without_changing_their_look()
+    {
+        using var ui = new UiFixture();
+        var group = ui.CanvasObject.AddComponent<OpacityGroup>();
+        var (button, image) = MakeButton(ui);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        group.interactable = false;
+
+        ui.PointAt(150, 150);
+        ui.Headless.Step();
+        ui.Click();
+        ui.Headless.Step();
+        Assert.Equal(0, clicks);
+        Assert.NotEqual(Pressed, image.Tint);
+        Assert.NotEqual(Disabled, image.Tint);
+
+        group.interactable = true;
+        ui.Click();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void The_tint_cross_fades_over_the_fade_duration_and_the_multiplier_scales_it()
     {
         using var ui = new UiFixture(); // 0.1 s frames

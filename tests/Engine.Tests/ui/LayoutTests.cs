@@ -59,6 +59,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Groups_above_a_root_canvas_fade_it_too()
+    {
+        using var ui = new UiFixture();
+        var menu = new SceneObject("Menu");
+        menu.AddComponent<OpacityGroup>().alpha = 0.5f;
+        ui.Headless.Add(menu);
+        ui.CanvasObject.SetParent(menu, keepWorldPose: true);
+        ui.CanvasObject.AddComponent<OpacityGroup>().alpha = 0.5f;
+        ui.Box("Box", 0, 0, 10, 10);
+
+        var items = new List<DrawItem>();
+        CanvasLayout.Collect(ui.Canvas, items);
+
+        Assert.Equal([0.25f], items.Select(i => i.Alpha));
+    }
+
+    [Fact]
     public void Canvas_maps_pixels_to_the_world_and_rays_back_only_from_the_front()
     {
         using var ui = new UiFixture();

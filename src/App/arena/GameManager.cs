@@ -1,0 +1,243 @@
+using System.Numerics;
+using Cinesky.Engine;
+
+namespace Cinesky.App;
+
+/// <summary>
+/// The arena's flow: the lobby with the join address as a QR code, tanks joining from phone
+/// messages, the commands while the game runs, and the game over with the winner and the restart.
+/// Messages (bodies of posts to the inbox): "new player" LF name joins a tank; name LF command runs
+/// StartEngineL, StopEngineL, StartEngineR, StopEngineR or FireTankGun on the tank of that name.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string JoinPrefix = "new player\n";
+    public const string QrCodePath = "/v1/create-qr-code/";
+    public const string QrCodeQuery = "?format=png&size=150x150&margin=10&data=";
+    public const string EditorPlayerName = "Editor Player";
+    public static readonly Color Player1Color = new(1f, 0f, 0f);
+    public static readonly Color Player2Color = new(0f, 0f, 1f);
+
+    public RawWebImageLoader? qrCode;
+    public NetworkUtility? NetworkUtility;
+    public StaticWebServer? webServer;
+    public InboxEndpoint? InboxEndpoint;
+    public Label? lobbyText;
+    public Label? gameOverText;
+    public ObjectTemplate? playerPrefab;
+    public Bounds stage = new(Vector3.Zero, new Vector3(20f, 0f, 20f));
+    public SceneObject? player1;
+    public SceneObject? player2;
+    public bool isGameRunning;
+
+    /// <summary>Where the QR-code images come from ("http://host:port"); empty: the service the platform provides.</summary>
+    public string qrCodeHost = "";
+
+    /// <summary>Shows the join address as text, for a phone that cannot scan the code.</summary>
+    public Label? joinAddressText;
+
+    /// <summary>Spawn points and headings; tests give a seeded one.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>The address phones open, once the arena runs.</summary>
+    public string JoinAddress { get; private set; } = "";
+
+    protected override void OnStarted()
+    {
+        Required(InboxEndpoint, nameof(InboxEndpoint)).postRequestHandler.AddListener((_, body) => OnMessage(body));
+        var server = Required(webServer, nameof(webServer));
+        var port = server.Server is { IsRunning: true } running ? running.LocalEndpoint.Port : server.port;
+        JoinAddress = "http://" + Required(NetworkUtility, nameof(NetworkUtility)).Ip + ":" + port + "/";
+        if (joinAddressText != null)
+        {
+            joinAddressText.text = JoinAddress;
+        }
+        var qrHost = QrCodeHost();
+        if (qrHost == null)
+        {
+            Log.Warning("Arena: no QR-code service is set; phones can type the join address " + JoinAddress);
+        }
+        else if (qrCode != null)
+        {
+            qrCode.Url = qrHost.TrimEnd('/') + QrCodePath + QrCodeQuery + JoinAddress;
+        }
+        if (Host.Services.System.IsDevelopment)
+        {
+            Log.Info("Please build the game to remote control it from your smartphone.\nUse the number keys 1, 2, 3 to control the tank in the Editor.");
+            Log.Info("Join a second player by visiting: " + JoinAddress);
+            AddPlayer(EditorPlayerName);
+            var first = Host.FindComponent<Player>();
+            if (first != null)
+            {
+                first.isKeyboardControllable = true;
+            }
+            LobbyPanel?.SetActive(false);
+            isGameRunning = true;
+        }
+    }
+
+    /// <summary>One phone message, on the main thread.</summary>
+    public void OnMessage(string msg)
+    {
+        Log.Info("Received: " + msg);
+        if (msg.StartsWith(JoinPrefix, StringComparison.Ordinal))
+        {
+            AddPlayer(msg.Split('\n')[1]);
+            return;
+        }
+        if (!isGameRunning)
+        {
+            return;
+        }
+        var lines = msg.Split('\n');
+        if (lines.Length < 2)
+        {
+            return;
+        }
+        var tank = FindTank(TankName.Clean(lines[0]));
+        if (tank == null)
+        {
+            return;
+        }
+        switch (lines[1])
+        {
+            case nameof(Player.StartEngineL):
+                tank.StartEngineL();
+                break;
+            case nameof(Player.StopEngineL):
+                tank.StopEngineL();
+                break;
+            case nameof(Player.StartEngineR):
+                tank.StartEngineR();
+                break;
+            case nameof(Player.StopEngineR):
+                tank.StopEngineR();
+                break;
+            case nameof(Player.FireTankGun):
+                tank.FireTankGun();
+                break;
+        }
+    }
+
+    /// <summary>A tank joins under the name, if fewer than two have and the name is not empty once cleaned.</summary>
+    public bool AddPlayer(string name)
+    {
+        var clean = TankName.Clean(name);
+        if (clean.Length == 0)
+        {
+            Log.Info("Arena: a join without a name was refused.");
+            return false;
+        }
+        if (Alive(player2))
+        {
+            Log.Info($"Arena: two tanks play already; '{clean}' was not let in.");
+            return false;
+        }
+        var heading = EulerAngles.ToQuaternion(0f, (float)(Random.NextDouble() * 360.0), 0f);
+        var tank = Required(playerPrefab, nameof(playerPrefab)).Instantiate(Host, GetRandomSpawnpoint(), heading, clean);
+        if (!Alive(player1))
+        {
+            Paint(tank, Player1Color);
+            player1 = tank;
+            SetLobbyText("1/2 Joined");
+        }
+        else
+        {
+            Paint(tank, Player2Color);
+            player2 = tank;
+            SetLobbyText("2/2 Joined");
+            Util.DoDelayed(this, () =>
+            {
+                LobbyPanel?.SetActive(false);
+                isGameRunning = true;
+            }, 0.5f);
+        }
+        return true;
+    }
+
+    /// <summary>The game ends: half a second later the winner is named, five seconds after that the arena starts over.</summary>
+    public void OnGameOver()
+    {
+        isGameRunning = false;
+        Util.DoDelayed(this, () =>
+        {
+            var winner = Alive(player1) ? player1 : Alive(player2) ? player2 : null;
+            if (gameOverText != null)
+            {
+                // Both tanks fell within the same half second: nobody is left to name.
+                gameOverText.text = winner != null ? winner.Name + " wins!" : "Nobody wins!";
+                gameOverText.SceneObject.SetActive(true);
+            }
+            Util.DoDelayed(this, Restart, 5f);
+        }, 0.5f);
+    }
+
+    /// <summary>A point on the stage's floor, uniformly at random.</summary>
+    public Vector3 GetRandomSpawnpoint()
+    {
+        var u1 = (float)Random.NextDouble();
+        var u2 = (float)Random.NextDouble();
+        return new Vector3(
+            stage.center.X - stage.size.X / 2f + u1 * stage.size.X,
+            0f,
+            stage.center.Z - stage.size.Z / 2f + u2 * stage.size.Z);
+    }
+
+    private SceneObject? LobbyPanel => lobbyText?.SceneObject.Parent;
+
+    private Player? FindTank(string name)
+    {
+        foreach (var tank in new[] { player1, player2 })
+        {
+            if (Alive(tank) && tank!.Name == name)
+            {
+                return tank.GetComponent<Player>();
+            }
+        }
+        return null;
+    }
+
+    private void Restart()
+    {
+        if (Host.SceneName is { } scene)
+        {
+            Host.LoadScene(scene);
+        }
+        else
+        {
+            Log.Error("Arena: the scene has no name to load it again by.");
+        }
+    }
+
+    private void SetLobbyText(string text)
+    {
+        if (lobbyText != null)
+        {
+            lobbyText.text = text;
+        }
+    }
+
+    private string? QrCodeHost() =>
+        qrCodeHost.Length > 0 ? qrCodeHost : Host.Services.Find<QrCodeService>()?.Host;
+
+    private static void Paint(SceneObject tank, Color color)
+    {
+        var body = tank.Find("Tank")?.GetComponent<Renderer>();
+        if (body == null)
+        {
+            Log.Warning($"Arena: tank '{tank.Name}' has no \"Tank\" child with a renderer to colour.");
+            return;
+        }
+        // Each tank gets its own copy: the template's material is shared by every tank.
+        body.material = body.material?.Clone() ?? new Material();
+        body.material.Color = color;
+    }
+
+    private static bool Alive(SceneObject? tank) => tank is { IsDestroyed: false };
+
+    private T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"GameManager on '{SceneObject.Path}' needs its {field}.");
+}
+
+/// <summary>The QR-code image service the platform offers: its base address, "http://host:port".</summary>
+public sealed record QrCodeService(string Host);

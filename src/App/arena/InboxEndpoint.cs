@@ -1,0 +1,101 @@
+using System.Net;
+using Cinesky.Engine;
+
+namespace Cinesky.App;
+
+/// <summary>
+/// Receives the messages phones post: owns an embedded server on <see cref="port"/>, answers every
+/// POST at once with 200 and "Access-Control-Allow-Origin: *" (so a page from another port may
+/// post), and raises <see cref="postRequestHandler"/> with the URL and body on the main thread,
+/// through the <see cref="Dispatcher"/>. Any other method gets 500 and raises nothing.
+/// </summary>
+public sealed class InboxEndpoint : Component
+{
+    public const string AllowOriginHeader = "Access-Control-Allow-Origin";
+
+    public Webling.Server? Server { get; private set; }
+
+    /// <summary>Raised on the main thread for each accepted post, with its URL and body.</summary>
+    public readonly PostRequestHandler postRequestHandler = new();
+
+    public int port = 1234;
+    public bool StartStopAutomatically = true;
+
+    /// <summary>The address to listen on: all IPv4 interfaces, so phones on the network reach it.</summary>
+    public string listenAddress = "0.0.0.0";
+
+    /// <summary>The port it listens on: <see cref="port"/>, or the one the system chose for port 0.</summary>
+    public int BoundPort => Server is { IsRunning: true } server ? server.LocalEndpoint.Port : port;
+
+    protected override void OnEnabled()
+    {
+        if (Server == null)
+        {
+            var address = IPAddress.TryParse(listenAddress, out var parsed) ? parsed
+                : throw new InvalidOperationException($"InboxEndpoint on '{SceneObject.Path}': listenAddress '{listenAddress}' is not an IP address.");
+            Server = new Webling.Server(address, port);
+        }
+        Server.requestHandler = OnRequest;
+        if (StartStopAutomatically && !Server.IsRunning)
+        {
+            Server.Start();
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (StartStopAutomatically && Server is { IsRunning: true })
+        {
+            Server.Stop();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Server is { IsRunning: true })
+        {
+            Server.Stop();
+        }
+    }
+
+    /// <summary>The server's handler; runs on its connection workers.</summary>
+    public Webling.Response OnRequest(Webling.Request request)
+    {
+        if (request.Method.ToUpperInvariant() != "POST")
+        {
+            return new Webling.Response(Webling.StatusCode.ERROR);
+        }
+        var (url, body) = (request.Url, request.Body);
+        Dispatcher.Invoke(() => postRequestHandler.Invoke(url, body));
+        var response = new Webling.Response(Webling.StatusCode.OK);
+        response.Headers.Add(AllowOriginHeader, "*");
+        return response;
+    }
+
+    /// <summary>The post event: listeners get the URL and the body, in the order they were added; one that fails is logged.</summary>
+    public sealed class PostRequestHandler
+    {
+        private readonly List<Action<string, string>> listeners = [];
+
+        public int ListenerCount => listeners.Count;
+
+        public void AddListener(Action<string, string> listener) => listeners.Add(listener);
+
+        public void RemoveListener(Action<string, string> listener) => listeners.Remove(listener);
+
+        public void Invoke(string url, string body)
+        {
+            foreach (var listener in listeners.ToArray())
+            {
+                try
+                {
+                    listener(url, body);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "Inbox: a post listener failed");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace FileUtilities;
+
+/// <summary>
+/// Appends the whole of one open file to another at a given offset. On Linux the kernel copies
+/// the bytes itself (its file-range copy, no trip through user memory); where the file system or
+/// the pair of files does not allow that, the copy goes through a buffer instead.
+/// </summary>
+internal static class FileRangeCopy
+{
+    // Between two pieces the caller may stop the copy, so a piece is no larger than this.
+    private const int PieceSize = 8 << 20;
+    private const int BufferSize = 1 << 20;
+
+    private const int EINTR = 4;
+    private const int EBADF = 9;
+    private const int EXDEV = 18;
+    private const int EINVAL = 22;
+    private const int ENOSYS = 38;
+    private const int EOPNOTSUPP = 95;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> from its start to <paramref name="target"/> at
+    /// <paramref name="targetOffset"/> and answers the number of bytes copied; null when
+    /// <paramref name="stopRequested"/>, asked before each piece, stopped it.
+    /// </summary>
+    public static long? Append(SafeFileHandle source, SafeFileHandle target, long targetOffset, Func<bool>? stopRequested,
+        bool allowKernelCopy = true)
+    {
+        long sourceOffset = 0;
+        var kernel = allowKernelCopy && OperatingSystem.IsLinux();
+        byte[]? buffer = null;
+        while (true)
+        {
+            if (stopRequested?.Invoke() == true)
+            {
+                return null;
+            }
+            long copied;
+            if (kernel && KernelCopy(source, ref sourceOffset, target, ref targetOffset, out copied))
+            {
+                if (copied == 0)
+                {
+                    return sourceOffset;
+                }
+                continue;
+            }
+            // The kernel refused this pair of files: the rest goes through a buffer, from where it got.
+            kernel = false;
+            buffer ??= new byte[BufferSize];
+            var read = RandomAccess.Read(source, buffer, sourceOffset);
+            if (read == 0)
+            {
+                return sourceOffset;
+            }
+            RandomAccess.Write(target, buffer.AsSpan(0, read), targetOffset);
+            sourceOffset += read;
+            targetOffset += read;
+        }
+    }
+
+    /// <summary>One piece through the kernel; false when it cannot copy between these files at all.</summary>
+    private static bool KernelCopy(SafeFileHandle source, ref long sourceOffset, SafeFileHandle target, ref long targetOffset, out long copied)
+    {
+        // The raw descriptors stay valid while the handles are held.
+        var sourceHeld = false;
+        var targetHeld = false;
+        source.DangerousAddRef(ref sourceHeld);
+        target.DangerousAddRef(ref targetHeld);
+        try
+        {
+            while (true)
+            {
+                copied = copy_file_range((int)source.DangerousGetHandle(), ref sourceOffset,
+                    (int)target.DangerousGetHandle(), ref targetOffset, PieceSize, 0);
+                if (copied >= 0)
+                {
+                    return true;
+                }
+                var error = Marshal.GetLastPInvokeError();
+                switch (error)
+                {
+                    case EINTR:
+                        continue;
+                    case EXDEV or EINVAL or ENOSYS or EOPNOTSUPP or EBADF:
+                        copied = 0;
+                        return false;
+                    default:
+                        throw new IOException($"Copying into the merged file failed: {Marshal.GetPInvokeErrorMessage(error)} (errno {error}).", error);
+                }
+            }
+        }
+        finally
+        {
+            if (sourceHeld)
+            {
+                source.DangerousRelease();
+            }
+            if (targetHeld)
+            {
+                target.DangerousRelease();
+            }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern long copy_file_range(int fdIn, ref long offIn, int fdOut, ref long offOut, nuint len, uint flags);
+}

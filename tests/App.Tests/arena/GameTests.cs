@@ -1,0 +1,196 @@
+using System.Numerics;
+using Cinesky.Engine;
+
+namespace Cinesky.App.Tests.Arena;
+
+[Collection(DispatcherQueue.Name)]
+public sealed class GameTests : IDisposable
+{
+    private readonly ArenaRig rig = new();
+
+    private GameManager Game => rig.Game;
+
+    [Fact]
+    public void The_first_join_is_red_the_second_blue_and_commands_count_from_half_a_second_later()
+    {
+        rig.Headless.Step();
+        Assert.True(Game.AddPlayer("Anna"));
+        var anna = rig.Tank("Anna");
+        Assert.Equal("1/2 Joined", rig.LobbyText.text);
+        Assert.Equal(GameManager.Player1Color, Body(anna).material!.Color);
+
+        Game.OnMessage("new player\nBen");
+        Assert.Equal("2/2 Joined", rig.LobbyText.text);
+        Assert.Equal(GameManager.Player2Color, Body(rig.Tank("Ben")).material!.Color);
+        Assert.Equal(Color.White, ArenaRig.SharedBodyMaterial.Color); // the template's material stays as it was
+
+        Game.OnMessage("Anna\nStartEngineL");
+        Assert.False(anna.engineL);
+        rig.Headless.AdvanceSeconds(0.48);
+        Assert.True(rig.Lobby.ActiveSelf);
+        rig.Headless.AdvanceSeconds(0.04);
+        Assert.False(rig.Lobby.ActiveSelf);
+        Game.OnMessage("Anna\nStartEngineL");
+        Assert.True(anna.engineL);
+        Assert.Same(anna.SceneObject, Game.player1);
+    }
+
+    [Fact]
+    public void A_third_join_and_a_join_without_a_name_are_refused()
+    {
+        rig.StartGame();
+        var roots = rig.Host.Roots.Count;
+
+        Assert.False(Game.AddPlayer("Cleo"));
+        Game.OnMessage("new player\nDan");
+
+        Assert.Equal(roots, rig.Host.Roots.Count);
+        Assert.Equal("2/2 Joined", rig.LobbyText.text);
+        using var fresh = new ArenaRig();
+        fresh.Headless.Step();
+        Assert.False(fresh.Game.AddPlayer(" \t\u0007 "));
+        fresh.Game.OnMessage("new player\n");
+        Assert.Null(fresh.Game.player1);
+    }
+
+    [Theory]
+    [InlineData("<b>Anna</b>", "<b>Anna</b>")]
+    [InlineData("An\u0007na\r", "Anna")]
+    [InlineData("  Anna  ", "Anna")]
+    [InlineData("A name far longer than any phone screen shows", "A name far longer than a")]
+    public void A_tank_is_named_in_plain_text_and_steered_by_the_name_as_typed(string typed, string shown)
+    {
+        rig.Headless.Step();
+        Game.OnMessage("new player\n" + typed);
+        Game.OnMessage("new player\nBen");
+        rig.Headless.AdvanceSeconds(0.5);
+
+        var tank = rig.Tank(shown);
+        Game.OnMessage(typed + "\nStartEngineR");
+
+        Assert.True(tank.engineR);
+    }
+
+    [Theory]
+    [InlineData("Anna")]                     // no command line
+    [InlineData("Anna\nJump")]               // not a command
+    [InlineData("Cleo\nStartEngineL")]       // no such tank
+    [InlineData("anna\nStartEngineL")]       // names compare exactly
+    [InlineData("new player")]               // a join needs its line feed
+    [InlineData("Anna\nstartenginel")]
+    public void Malformed_messages_change_nothing(string message)
+    {
+        var (anna, ben) = rig.StartGame();
+
+        Game.OnMessage(message);
+
+        Assert.False(anna.engineL || anna.engineR || ben.engineL || ben.engineR);
+        Assert.Equal(2, rig.Host.Roots.Count(r => r.GetComponent<Player>() != null));
+        Assert.Contains("Received: " + message, rig.Headless.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Each_command_runs_on_its_tank_and_lines_after_the_second_are_ignored()
+    {
+        var (anna, ben) = rig.StartGame();
+
+        Game.OnMessage("Anna\nStartEngineL\nStopEngineL");
+        Game.OnMessage("Ben\nStartEngineR");
+        Assert.True(anna.engineL);
+        Assert.True(ben.engineR);
+        Game.OnMessage("Anna\nStopEngineL");
+        Game.OnMessage("Ben\nStopEngineR");
+        Game.OnMessage("Ben\nFireTankGun");
+
+        Assert.False(anna.engineL || ben.engineR);
+        Assert.Equal(2, ben.ammo);
+    }
+
+    [Fact]
+    public void Commands_are_ignored_before_the_game_runs()
+    {
+        rig.Headless.Step();
+        Game.OnMessage("new player\nAnna");
+
+        Game.OnMessage("Anna\nFireTankGun");
+
+        Assert.Equal(3, rig.Tank("Anna").ammo);
+        Assert.Empty(rig.Shells);
+    }
+
+    [Fact]
+    public void Spawn_points_lie_on_the_stage_floor()
+    {
+        rig.Headless.Step();
+        for (var i = 0; i < 200; i++)
+        {
+            var p = Game.GetRandomSpawnpoint();
+            Assert.InRange(p.X, -10f, 10f);
+            Assert.InRange(p.Z, -10f, 10f);
+            Assert.Equal(0f, p.Y);
+        }
+    }
+
+    [Fact]
+    public void The_join_address_names_this_host_and_the_web_servers_port()
+    {
+        rig.Headless.Step();
+        var port = rig.Host.FindComponent<StaticWebServer>()!.Server!.LocalEndpoint.Port;
+
+        Assert.Equal($"http://{new NetworkUtility().Ip}:{port}/", Game.JoinAddress);
+        Assert.Equal(Game.JoinAddress, rig.Host.Find("Arena/Lobby/JoinAddress")!.GetComponent<Label>()!.text);
+        Assert.Contains(rig.Headless.Log.Messages(LogLevel.Warning), m => m.StartsWith("Arena: no QR-code service is set", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void In_the_development_environment_the_editor_player_drives_with_the_number_keys_at_once()
+    {
+        using var dev = new ArenaRig(development: true);
+        dev.Headless.Step();
+        var tank = dev.Tank(GameManager.EditorPlayerName);
+
+        Assert.True(tank.isKeyboardControllable);
+        Assert.True(dev.Game.isGameRunning);
+        Assert.False(dev.Lobby.ActiveSelf);
+        Assert.Contains("Please build the game to remote control it from your smartphone.\nUse the number keys 1, 2, 3 to control the tank in the Editor.", dev.Headless.Log.Messages(LogLevel.Info));
+        Assert.Contains("Join a second player by visiting: " + dev.Game.JoinAddress, dev.Headless.Log.Messages(LogLevel.Info));
+
+        ArenaRig.Place(tank, 0, 0, 0);
+        var keyboard = dev.Host.Input.Keyboard;
+        keyboard.Press(Key.Digit1);
+        keyboard.Press(Key.Digit3);
+        dev.Headless.AdvanceSeconds(0.5);
+        keyboard.Release(Key.Digit1);
+        keyboard.Release(Key.Digit3);
+        dev.Headless.Step();
+        Assert.Equal(5f, tank.SceneObject.Position.Z, 2);
+
+        keyboard.Press(Key.Digit2);
+        keyboard.Release(Key.Digit2);
+        dev.Headless.Step(2);
+        Assert.Equal(2, tank.ammo);
+    }
+
+    [Fact]
+    public void A_fire_key_pressed_in_a_frame_without_a_fixed_step_fires_once_at_the_next()
+    {
+        using var dev = new ArenaRig(development: true);
+        dev.Headless.FrameSeconds = 0.005; // four frames to a fixed step
+        dev.Headless.Step();
+        var tank = dev.Tank(GameManager.EditorPlayerName);
+        var keyboard = dev.Host.Input.Keyboard;
+        dev.Headless.StepUntil(() => dev.Host.Clock.Ticks == dev.Host.Clock.FixedTicks); // a fixed step just ran
+
+        keyboard.Press(Key.Digit2);
+        keyboard.Release(Key.Digit2);
+        dev.Headless.Step(); // no fixed step is due in this frame
+        Assert.Equal(3, tank.ammo);
+        dev.Headless.Step(8);
+
+        Assert.Equal(2, tank.ammo);
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private static MeshRenderer Body(Player tank) => tank.SceneObject.Find("Tank")!.GetComponent<MeshRenderer>()!;
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Cinesky.App;
+using Cinesky.Engine;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode;
+
+namespace Cinesky.Desktop.Tests.Window;
+
+/// <summary>The arena as the real program shows it in a window, its servers on free loopback ports.</summary>
+public sealed class ArenaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-arena-window-").FullName;
+
+    [Fact]
+    public void The_lobby_shows_a_qr_code_of_the_join_address_and_the_address_as_text()
+    {
+        var lobby = Screenshot("lobby.png", 120);
+
+        var source = new RGBLuminanceSource(lobby.Pixels, lobby.Width, lobby.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var decoded = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
+
+        Assert.NotNull(decoded);
+        Assert.Matches($@"^http://{new NetworkUtility().Ip.Replace(".", @"\.")}:\d+/$", decoded.Text);
+        Assert.Equal(0, RedPixels(lobby));
+    }
+
+    [Fact]
+    public void In_the_development_environment_the_red_tank_stands_on_the_stage_and_fires()
+    {
+        var game = Screenshot("game.png", 40, "--development", "--input", "20:key Digit2");
+
+        var source = new RGBLuminanceSource(game.Pixels, game.Width, game.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        Assert.Null(new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)))); // the lobby is gone
+        Assert.True(RedPixels(game) > 300, $"the red tank should show, {RedPixels(game)} red pixels");
+    }
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    private Texture Screenshot(string name, int afterFrames, params string[] extra)
+    {
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--scene", "arena", "--data", Path.Combine(temp, "data"), "--size", "1280x720",
+            "--web-port", "0", "--inbox-port", "0", "--listen-address", "127.0.0.1",
+            "--screenshot", Path.Combine(temp, name), "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), .. extra,
+        ]);
+        Assert.True(status == 0, output);
+        return Texture.LoadFile(Path.Combine(temp, name));
+    }
+
+    private static int RedPixels(Texture picture)
+    {
+        var count = 0;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.R > 0.8f && c.G < 0.2f && c.B < 0.2f)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+}
