@@ -85,14 +85,15 @@ internal sealed class Transfer
                 }
                 catch (RetryableException ex) when (!stop.IsCancellationRequested)
                 {
-                    retries = BytesDownloaded > before ? 1 : retries + 1;
+                    // An attempt that brought bytes is resumed at once; attempts that bring none wait longer each time.
+                    retries = BytesDownloaded > before ? 0 : retries + 1;
                     if (retries > options.MaxRetries)
                     {
                         Log.Warning($"Downloads: transfer {Id}: the last attempt {ex.Message}.");
                         throw new TransferFailedException(ex.Retries(options.MaxRetries));
                     }
-                    var wait = options.RetryWait(retries);
-                    Log.Info($"Downloads: transfer {Id} {ex.Message}; retry {retries} of {options.MaxRetries} in {wait.TotalSeconds:0.###} s.");
+                    var wait = retries == 0 ? TimeSpan.Zero : options.RetryWait(retries);
+                    Log.Info($"Downloads: transfer {Id} {ex.Message}; retrying in {wait.TotalSeconds:0.###} s ({retries} of {options.MaxRetries} without progress).");
                     service.Update(record, r => (r.Status, r.Error) = (DownloadStatus.Paused, ex.Message));
                     await Task.Delay(wait, stop.Token).ConfigureAwait(false);
                     continue;
@@ -285,16 +286,17 @@ internal sealed class Transfer
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
         // Unbuffered: every block is handed to the system as it comes, so a full disk shows at its write.
-        await using var file = new FileStream(target.PartialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0, FileOptions.Asynchronous);
+        // Written synchronously on this worker: the system's page cache makes that the fastest way.
+        using var file = new FileStream(target.PartialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
         file.SetLength(writeFrom);
         file.Position = writeFrom;
         Interlocked.Exchange(ref bytesDownloaded, writeFrom);
-        var buffer = new byte[256 * 1024];
+        var buffer = new byte[1 << 20];
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         int read;
         while ((read = await ReadAsync(body, buffer, stall, token).ConfigureAwait(false)) > 0)
         {
-            await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            file.Write(buffer, 0, read);
             Interlocked.Add(ref bytesDownloaded, read);
         }
     }
