@@ -67,7 +67,11 @@ public sealed class DownloadManagerTests
     {
         using var server = new HeadServer(head);
         using var rig = new FilmDownloadRig(server.Url);
-        rig.Manager.sizeProbeTimeout = 0.2f;
+        if (head == null)
+        {
+            // Only the silent server waits for the limit; a busy machine may take longer than 0.2 s to deliver a head.
+            rig.Manager.sizeProbeTimeout = 0.2f;
+        }
 
         rig.StartAndHandOver();
 
