@@ -3,8 +3,9 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-tools/make-sample-films.sh --if-missing
+tools/make-sample-films.sh --demo --if-missing
 tools/make-menu-music.sh
+tools/make-posters.sh
 dotnet build src/Desktop/Cinesky.Desktop.csproj -c Release -nologo -v quiet
 # Without a sound card, sound goes to a device that discards it instead of a screen of errors.
 if ! grep -q '^ *[0-9]' /proc/asound/cards 2>/dev/null; then

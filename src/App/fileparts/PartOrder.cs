@@ -25,7 +25,8 @@ internal sealed class PartOrder : IComparer<string>
 
     /// <summary>
     /// N.K.E.cup or N.K.cup (no extension): the number K is the second-to-last segment before ".cup"
-    /// when there are three or more, else the last. The stem is the name with K taken out.
+    /// when that is a number, else the last (so my.film.1000.cup is numbered too). The stem is the
+    /// name with K taken out.
     /// </summary>
     private static (string Stem, string Number) Split(string name)
     {
@@ -38,15 +39,17 @@ internal sealed class PartOrder : IComparer<string>
         {
             return (name, "");
         }
-        var index = segments.Length >= 3 ? segments.Length - 2 : segments.Length - 1;
+        var index = segments.Length >= 3 && IsNumber(segments[^2]) ? segments.Length - 2 : segments.Length - 1;
         var number = segments[index];
-        if (number.Length == 0 || !number.All(char.IsAsciiDigit))
+        if (!IsNumber(number))
         {
             return (name, "");
         }
         segments[index] = "";
         return (string.Join(Constants.Separator, segments), number);
     }
+
+    private static bool IsNumber(string segment) => segment.Length > 0 && segment.All(char.IsAsciiDigit);
 
     /// <summary>Compares digit strings by value, whatever their length; no number comes first.</summary>
     private static int CompareNumbers(string x, string y)

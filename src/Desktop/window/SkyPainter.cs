@@ -9,7 +9,9 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// Draws the scene's sky material all around the viewer, behind everything: a solid colour
 /// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
-/// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), each times "_Exposure".
+/// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), or a 360° film ("Sky/Video",
+/// the same with the film sphere's own axes: the picture's centre on -X, its right towards +Z, so
+/// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure".
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -48,7 +50,7 @@ internal sealed class SkyPainter : IDisposable
             } else if (mode == 1) {
                 c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
             } else {
-                float u = 0.5 + atan(d.x, d.z) / (2.0 * PI);
+                float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
                 if (flipX > 0.5) u = 1.0 - u;
                 float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
                 c = texture(panorama, vec2(u, v)).rgb * color0.rgb;
@@ -87,12 +89,13 @@ internal sealed class SkyPainter : IDisposable
         {
             "Sky/Gradient" => 1,
             "Sky/Panorama" when sky.MainTexture != null => 2,
+            "Sky/Video" when sky.MainTexture != null => 3,
             _ => 0,
         };
         var (c0, c1, c2) = mode switch
         {
             1 => (sky.GetColor("_TopColor"), sky.GetColor("_HorizonColor"), sky.GetColor("_BottomColor")),
-            2 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
+            2 or 3 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
             _ => (sky.Color, Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
         };
         SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
@@ -106,7 +109,7 @@ internal sealed class SkyPainter : IDisposable
         SetShaderValue(shader, flipLoc, sky.GetFloat("_FlipX"), ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         BeginShaderMode(shader);
-        if (mode == 2)
+        if (mode >= 2)
         {
             // Bound for the next batch only, so after the shader switch has flushed the last one.
             SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));

@@ -120,6 +120,10 @@ internal sealed unsafe class WorldPainter : IDisposable
             case MeshShape.Plane:
                 DrawPlane(Vector3.Zero, Vector2.One, color);
                 break;
+            case MeshShape.Disc:
+                // Enough sides that its rim stays round on the horizon.
+                DrawCylinder(Vector3.Zero, 0.5f, 0.5f, 0.0001f, 180, color);
+                break;
             case MeshShape.Quad:
                 // The quad faces -Z in the scene, +Z in the window's axes; the mirror handles that.
                 DrawCube(Vector3.Zero, 1, 1, 0.0001f, color);

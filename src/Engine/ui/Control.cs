@@ -9,6 +9,9 @@ namespace Cinesky.Engine;
 public abstract class Control : Component, IPointerEnter, IPointerLeave, IPointerPress, IPointerRelease
 {
     public bool interactable = true;
+
+    /// <summary>A press makes it the selected control; clear for buttons whose selected look would only linger after a click.</summary>
+    public bool selectOnPress = true;
     public ColorSet colors = new();
     public Graphic? targetGraphic;
 

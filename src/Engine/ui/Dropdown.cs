@@ -4,6 +4,8 @@ namespace Cinesky.Engine;
 /// A choice among <see cref="options"/>: the caption shows the chosen one; a click opens a list
 /// of all of them on top of the canvas, a click on an entry chooses it, a click beside the list
 /// closes it. <see cref="onValueChanged"/> runs with the new index when the choice changes.
+/// The list is opaque; the entry under the pointer lights up in <see cref="itemColors"/>, and the
+/// chosen entry's text is drawn in <see cref="chosenTextColor"/>.
 /// </summary>
 public sealed class Dropdown : Control, IPointerClick
 {
@@ -12,16 +14,19 @@ public sealed class Dropdown : Control, IPointerClick
     public SceneEvent<int> onValueChanged = new();
     public float itemHeight = 40f;
     public float fontSize = 24f;
-    public Color listColor = new(0.12f, 0.13f, 0.16f, 0.97f);
-    public Color itemColor = new(1f, 1f, 1f, 0f);
-    public Color chosenItemColor = new(0.25f, 0.45f, 0.85f, 0.6f);
+    public Color listColor = new(0.12f, 0.13f, 0.16f);
+    public float listCornerRadius = 8f;
     public Color textColor = Color.White;
+    public Color chosenTextColor = new(0.56f, 0.77f, 1f);
+
+    /// <summary>The colours of an entry's highlight: none at rest, lit under the pointer, darker while pressed.</summary>
     public ColorSet itemColors = new()
     {
-        normalColor = Color.White,
-        highlightedColor = new Color(1.6f, 1.6f, 1.6f),
-        pressedColor = new Color(0.8f, 0.8f, 0.8f),
-        selectedColor = Color.White,
+        normalColor = Color.Clear,
+        highlightedColor = new Color(0.35f, 0.5f, 0.82f),
+        pressedColor = new Color(0.2f, 0.3f, 0.55f),
+        selectedColor = Color.Clear,
+        disabledColor = Color.Clear,
     };
 
     [SceneField]
@@ -87,16 +92,29 @@ public sealed class Dropdown : Control, IPointerClick
 
         var panel = new SceneObject("Items", list);
         panel.AddComponent<UiRect>().Place(own.X, top, own.Width, height);
-        panel.AddComponent(new Image { color = listColor });
+        panel.AddComponent(new Image { color = listColor, cornerRadius = listCornerRadius });
         for (var i = 0; i < options.Count; i++)
         {
             var item = new SceneObject($"Item {i}", panel);
             item.AddComponent<UiRect>().Place(0, i * itemHeight, own.Width, itemHeight);
-            item.AddComponent(new Image { color = i == Value ? chosenItemColor : itemColor });
-            item.AddComponent(new DropdownItem { dropdown = this, index = i, colors = itemColors });
+            item.AddComponent(new Image { color = Color.Clear });
+            var highlight = new SceneObject("Highlight", item);
+            highlight.AddComponent<UiRect>().Stretch(3f);
+            var glow = highlight.AddComponent(new Image { cornerRadius = listCornerRadius / 2f, takesPointer = false });
+            item.AddComponent(new DropdownItem { dropdown = this, index = i, colors = itemColors, targetGraphic = glow, selectOnPress = false });
             var label = new SceneObject("Label", item);
-            label.AddComponent<UiRect>().Stretch(8f);
-            label.AddComponent(new Label { text = options[i], fontSize = fontSize, color = textColor, alignment = TextAlign.MiddleLeft, wrap = false });
+            var labelRect = label.AddComponent<UiRect>();
+            labelRect.Stretch();
+            (labelRect.position, labelRect.size) = (new System.Numerics.Vector2(16f, 0f), new System.Numerics.Vector2(-32f, 0f));
+            var chosen = i == Value;
+            label.AddComponent(new Label
+            {
+                text = chosen ? options[i] + "  ✓" : options[i],
+                fontSize = fontSize,
+                color = chosen ? chosenTextColor : textColor,
+                alignment = TextAlign.MiddleLeft,
+                wrap = false,
+            });
         }
         list.SetParent(canvas.SceneObject, keepWorldPose: false);
     }

@@ -145,7 +145,7 @@ public sealed class UiEventSystem : Component
         {
             Selected.IsSelected = false;
         }
-        Selected = control is { IsActiveAndEnabled: true } ? control : null;
+        Selected = control is { IsActiveAndEnabled: true, selectOnPress: true } ? control : null;
         if (Selected != null)
         {
             Selected.IsSelected = true;

@@ -26,7 +26,9 @@ public sealed partial class AssetLayoutTests
         var folders = Directory.GetDirectories(Assets).Select(Path.GetFileName).ToList();
         var dataAssets = Directory.EnumerateFiles(Assets, "*.*", SearchOption.AllDirectories)
             .Where(p => p.EndsWith(".json", StringComparison.Ordinal) || p.EndsWith(".png", StringComparison.Ordinal))
-            .Select(p => Path.GetRelativePath(Assets, p).Replace('\\', '/')).ToList();
+            .Select(p => Path.GetRelativePath(Assets, p).Replace('\\', '/'))
+            .Where(p => !p.StartsWith(FilmTile.PosterFolder + "/", StringComparison.Ordinal)) // made from the films, found by the film's name
+            .ToList();
 
         Assert.All(folders, f => Assert.Matches(PascalCase(), f!));
         Assert.All(dataAssets, a => Assert.Matches(PascalCase(), Path.GetFileNameWithoutExtension(a)));

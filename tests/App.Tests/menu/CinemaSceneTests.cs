@@ -22,6 +22,11 @@ public sealed class CinemaSceneTests : IDisposable
         var loader = new SceneLoader(typeof(MenuManager).Assembly);
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
         {
+            // A free port: a running cinema, or another test, may hold the playlist server's.
+            foreach (var server in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
+            {
+                server.port = 0;
+            }
             headless.Add(root);
         }
         headless.Step();
@@ -74,8 +79,10 @@ public sealed class CinemaSceneTests : IDisposable
             localization.CurrentLanguage = language;
             Assert.All(keys, key => Assert.NotEqual(key, localization.Get(key)));
         }
+        // Besides the labels that code fills, only signs (an arrow, a play mark) go without a text key.
         Assert.All(labels.Where(l => l.GetComponent<LocalizedText>() == null), l =>
-            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text", "unbound label " + l.SceneObject.Path));
+            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Length" or "Time" or "TimeCurrent" or "TimeDuration" or "Quality" || !l.text.Any(char.IsLetter),
+                "unbound label " + l.SceneObject.Path));
     }
 
     [Fact]
@@ -108,7 +115,7 @@ public sealed class CinemaSceneTests : IDisposable
         headless.Step(30);
         // Once the pointer has left it, the chosen subtitle button's label settles in the selected colour.
         var subtitleLabel = Host.Find("Menu/Settings/SubtitleLanguages/German/Label")!.GetComponent<RichLabel>()!;
-        Assert.Equal(Color.Parse("#FFC640"), subtitleLabel.color);
+        Assert.Equal(Color.Parse("#8EC5FF"), subtitleLabel.color);
         var dropdown = Host.Find("Menu/Settings/BackgroundChoice")!.GetComponent<Dropdown>()!;
         Assert.True(dropdown.IsExpanded);
         Assert.Equal("Säulen", dropdown.options[1]);

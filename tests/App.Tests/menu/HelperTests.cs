@@ -68,6 +68,21 @@ public class ButtonHoverTests
     }
 
     [Fact]
+    public void A_press_dragged_off_the_button_and_released_goes_back_to_the_normal_colour()
+    {
+        var (rig, button, label) = Rig(interactable: true);
+        using var _ = rig;
+
+        foreach (var step in new[] { "enter", "press", "leave", "release" })
+        {
+            Do(rig, button, step);
+        }
+        rig.Step(40);
+
+        Assert.Equal(Colors.normalColor.ToVector4(), label.color.ToVector4(), new Vec4Tolerance());
+    }
+
+    [Fact]
     public void Becoming_interactable_again_sets_the_base_times_normal_colour_in_the_next_frame()
     {
         var (rig, button, label) = Rig(interactable: true);
@@ -203,5 +218,71 @@ public class SmallHelperTests
         host.Step();
 
         Assert.Equal("12:01", rich.text);
+    }
+}
+
+public class FilmTileTests
+{
+    private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
+
+    [Fact]
+    public void A_tile_shows_its_films_poster_and_length_and_stays_plain_without_them()
+    {
+        using var host = new HeadlessHost();
+        var posters = Path.Combine(host.Paths.AssetPath, FilmTile.PosterFolder);
+        Directory.CreateDirectory(posters);
+        File.WriteAllBytes(Path.Combine(posters, "Harbour.png"), Convert.FromBase64String(OnePixelPng));
+        File.WriteAllText(Path.Combine(posters, "Harbour.txt"), "seconds=125.4\n");
+        File.WriteAllText(Path.Combine(posters, "Broken.png"), "not a picture");
+        var tiles = new[] { "Harbour", "Missing", "Broken" }.Select(name => Tile(host, name)).ToList();
+
+        host.Step();
+
+        var (harbour, missing, broken) = (tiles[0], tiles[1], tiles[2]);
+        Assert.True(harbour.Poster.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1), (harbour.Poster.texture!.Width, harbour.Poster.texture.Height));
+        Assert.Equal("02:05", harbour.Length.text);
+        Assert.All(new[] { missing, broken }, t => Assert.False(t.Poster.SceneObject.ActiveSelf));
+        Assert.Equal("", missing.Length.text);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Broken.png", StringComparison.Ordinal));
+    }
+
+    private static (RawImage Poster, Label Length) Tile(HeadlessHost host, string fileName)
+    {
+        var film = new SceneObject(fileName);
+        var data = film.AddComponent(new DataManager { fileName = fileName });
+        var tile = new SceneObject(fileName + "Button");
+        var poster = new SceneObject("Poster", tile).AddComponent<RawImage>();
+        poster.SceneObject.SetActive(false);
+        var length = new SceneObject("Length", tile).AddComponent<Label>();
+        tile.AddComponent(new FilmTile { film = data, poster = poster, length = length });
+        host.Add(film);
+        host.Add(tile);
+        return (poster, length);
+    }
+}
+
+public class HideUnderSkyTests
+{
+    [Fact]
+    public void The_target_is_away_exactly_while_the_sky_is_the_given_one()
+    {
+        using var host = new HeadlessHost();
+        var (filmSky, menuSky) = (new Material(name: "Film"), new Material(name: "Menu"));
+        var floor = new SceneObject("Floor");
+        var switcher = new SceneObject("Sky");
+        switcher.AddComponent(new HideUnderSky { target = floor, sky = filmSky });
+        host.Add(floor);
+        host.Add(switcher);
+
+        host.Host.Rendering.Sky = menuSky;
+        host.Step();
+        Assert.True(floor.ActiveSelf);
+        host.Host.Rendering.Sky = filmSky;
+        host.Step();
+        Assert.False(floor.ActiveSelf);
+        host.Host.Rendering.Sky = menuSky;
+        host.Step();
+        Assert.True(floor.ActiveSelf);
     }
 }

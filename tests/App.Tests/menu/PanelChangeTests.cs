@@ -23,6 +23,31 @@ public class PanelChangeTests
     }
 
     [Fact]
+    public void The_menus_buttons_rest_from_the_start_of_a_change_to_its_end_also_through_the_film_hand_over()
+    {
+        using var rig = new MenuRig();
+        Assert.True(rig.Opacity.interactable);
+
+        rig.Manager.SetCurrentWithHistory(rig.Settings);
+        Assert.False(rig.Opacity.interactable);
+        rig.Step(30);
+        Assert.True(rig.Opacity.interactable);
+
+        rig.Manager.SetCurrentWithHistory(rig.Player);
+        rig.Step(500 + 30); // the music's 5 s and the start of the film
+        Assert.False(rig.Opacity.interactable);
+        rig.Step(40);
+        Assert.False(rig.Manager.disableInput);
+        Assert.True(rig.Opacity.interactable);
+
+        // Rule 2's lock without a change leaves the buttons working: they are the way out.
+        rig.GoTo(rig.Locked);
+        rig.PressEscape();
+        Assert.True(rig.Manager.disableInput);
+        Assert.True(rig.Opacity.interactable);
+    }
+
+    [Fact]
     public void A_panel_change_fades_out_swaps_and_fades_in_on_truncated_durations()
     {
         // 0.35 acts as 0.3 and 0.05 as 0: the swap comes 30 frames of 0.01 s after the start.

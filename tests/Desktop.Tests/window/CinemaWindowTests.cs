@@ -98,6 +98,30 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         Assert.Equal(0, Count(shot, button, c => c.R > 0.7f && c.G > 0.6f && c.B < 0.5f));
     }
 
+    [Fact]
+    public void The_menu_sky_shows_from_the_first_frame()
+    {
+        var first = Shot("first.png", "1:move 4 700", afterFrames: 2);
+
+        var sky = first.GetPixel(640, 30);
+        Assert.True(sky.R + sky.G + sky.B > 0.15f, $"the menu sky should be drawn at once, was {sky.ToHex()}");
+    }
+
+    [Fact]
+    public void No_floor_lies_under_the_film_sky()
+    {
+        var film = Cinema.Centre("Menu/Main/Film1Button");
+        var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
+        var click = $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; 63:move 4 4";
+        var floor = Color.Parse("#20243A");
+
+        var menu = Shot("menu.png", click, afterFrames: 100);
+        var watching = Shot("watching.png", click, afterFrames: 480);
+
+        Assert.True(Distance(menu.GetPixel(640, 680), floor) < 0.03f, $"the menu stands on the floor, found {menu.GetPixel(640, 680).ToHex()}");
+        Assert.True(Distance(watching.GetPixel(640, 680), floor) > 0.1f, $"the film sky should fill the view below the horizon, found {watching.GetPixel(640, 680).ToHex()}");
+    }
+
     public static TheoryData<string, float, float> Turns => new()
     {
         { "yaw", 90f, 0f },

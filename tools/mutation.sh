@@ -1,0 +1,102 @@
+#!/usr/bin/env bash
+# Mutation testing of the App project against tests/App.Tests, one area at a time.
+# A maintainer's check, not part of ./test.sh: a run takes minutes per area.
+#
+#   tools/mutation.sh [AREA [GLOB...]]
+#
+# AREA: http, fileparts, downloader, fastlist, menu, or all (the default).
+# GLOBs, relative to the repository, narrow an area to some of its files
+# (for example: tools/mutation.sh menu 'src/App/menu/MenuManager*.cs').
+# Prints each area's mutation score and every mutant no test kills.
+#
+# The run works on a copy of the working tree (committed or not, less what git ignores), so
+# building and editing can go on meanwhile.
+#
+# MUTATION_CONCURRENCY   test processes at once (default 4, the machine is often shared)
+# MUTATION_OUT           where the reports go (default out/mutation, git-ignored)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+repo="$PWD"
+
+declare -A areas=(
+    [http]='src/App/http/*.cs src/App/catalogue/StaticWebServer.cs'
+    [fileparts]='src/App/fileparts/*.cs'
+    [downloader]='src/App/downloads/UDownLoader*.cs src/App/downloads/AsyncTask*.cs'
+    [fastlist]='src/App/util/*.cs'
+    [menu]='src/App/menu/*.cs'
+)
+order=(http fileparts downloader fastlist menu)
+
+usage() {
+    echo "usage: tools/mutation.sh [all|${order[*]// /|}] [GLOB...]" >&2
+    exit 2
+}
+
+area="${1:-all}"
+[[ $# -gt 0 ]] && shift
+if [[ $area == all ]]; then
+    [[ $# -eq 0 ]] || usage
+    selected=("${order[@]}")
+elif [[ -n ${areas[$area]+set} ]]; then
+    selected=("$area")
+else
+    usage
+fi
+
+concurrency="${MUTATION_CONCURRENCY:-4}"
+out="${MUTATION_OUT:-$repo/out/mutation}"
+dotnet tool restore >/dev/null
+
+copy="$(mktemp -d "${TMPDIR:-/tmp}/cinesky-mutation.XXXXXX")"
+trap 'rm -rf "$copy"' EXIT
+git ls-files -z --cached --others --exclude-standard \
+    | tar --null --files-from=- --ignore-failed-read --warning=no-failed-read -cf - | tar -xf - -C "$copy"
+
+# The tests must pass unmutated first; Stryker builds the projects itself.
+run_area() {
+    local name="$1"; shift
+    local globs=("$@") args=()
+    for glob in "${globs[@]}"; do
+        # Stryker matches globs against full paths.
+        args+=(--mutate "**/${glob#src/App/}")
+    done
+    local dir="$out/$name"
+    rm -rf "$dir"
+    echo "== $name: ${globs[*]}"
+    (cd "$copy/tests/App.Tests" && dotnet stryker --skip-version-check \
+        --project Cinesky.App.csproj --concurrency "$concurrency" \
+        --reporter json --reporter progress --output "$dir" "${args[@]}" -V warning) \
+        || { echo "$name: the mutation run failed" >&2; return 1; }
+    report "$name" "$dir/reports/mutation-report.json"
+}
+
+# Score as Stryker counts it: killed and timed-out mutants over all that compiled.
+report() {
+    local name="$1" json="$2"
+    jq -r --arg name "$name" --arg root "$copy/" '
+        [.files | to_entries[] | .key as $file | .value.mutants[] | . + {file: ($file | ltrimstr($root))}] as $all
+        | ($all | map(select(.status == "Killed" or .status == "Timeout")) | length) as $killed
+        | ($all | map(select(.status == "Survived" or .status == "NoCoverage"))) as $alive
+        | ($killed + ($alive | length)) as $valid
+        | "\($name): mutation score \(if $valid == 0 then "n/a" else (1000 * $killed / $valid | round / 10 | tostring) + " %" end) (\($killed) killed, \($alive | length) alive of \($valid))",
+          ($alive | sort_by(.file, .location.start.line)[]
+           | "  \(.status) \(.file):\(.location.start.line) \(.mutatorName): \(.replacement | gsub("\\s+"; " ") | .[0:100])")
+    ' "$json" | tee "$out/$name/summary.txt"
+}
+
+status=0
+for name in "${selected[@]}"; do
+    if [[ $# -gt 0 ]]; then
+        run_area "$name" "$@" || status=1
+    else
+        read -ra globs <<<"${areas[$name]}"
+        run_area "$name" "${globs[@]}" || status=1
+    fi
+done
+if [[ ${#selected[@]} -gt 1 ]]; then
+    echo "== scores"
+    for name in "${selected[@]}"; do
+        [[ -f $out/$name/summary.txt ]] && head -1 "$out/$name/summary.txt"
+    done
+fi
+exit $status
