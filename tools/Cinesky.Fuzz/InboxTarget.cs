@@ -48,6 +48,8 @@ public sealed class InboxTarget
     {
         Log.AddSink(log);
         headless = new HeadlessHost(0.02);
+        // The host would keep every line of a long campaign; the faults come through the sink above.
+        headless.Log.Dispose();
         headless.Host.SceneSource = (_, _) => [BuildScene()];
     }
 
