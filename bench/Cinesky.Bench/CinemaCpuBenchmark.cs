@@ -26,6 +26,8 @@ public sealed class CinemaCpuBenchmark : IBenchmark
         var size = Option(args, "--size", "3840x1920");
         var fps = Option(args, "--fps", "30");
         var temp = Directory.CreateTempSubdirectory("cinesky-bench-").FullName;
+        // cvlc may run as "nobody" (see Shell.Cvlc), so the film must be readable by others.
+        Shell.Run($"chmod 755 '{temp}'");
         try
         {
             var content = CinemaWindow.MakeContent(temp, $"Film3:--look 3 --title 'Stage Lights' --seconds {seconds} --size {size} --fps {fps} --no-preview");
