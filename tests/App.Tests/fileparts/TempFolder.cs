@@ -54,21 +54,21 @@ public sealed class TempFolder : IDisposable
 public static class HostWaits
 {
     /// <summary>
-    /// Runs frames until the condition holds or the wall-clock limit passes: for work on real
-    /// threads and sockets, which engine frames alone do not advance.
+    /// Runs frames until the condition holds, throwing with <paramref name="description"/> (the
+    /// event waited for) when the wall-clock limit passes first: for work on real threads and
+    /// sockets, which engine frames alone do not advance.
     /// </summary>
-    public static bool StepUntilReal(this HeadlessHost host, Func<bool> condition, double timeoutSeconds = 10)
+    public static void StepUntilReal(this HeadlessHost host, Func<bool> condition, string description, double timeoutSeconds = 10)
     {
         var limit = Stopwatch.StartNew();
         while (!condition())
         {
             if (limit.Elapsed.TotalSeconds > timeoutSeconds)
             {
-                return false;
+                throw new TimeoutException($"Never happened within {timeoutSeconds} s: {description}.");
             }
             host.Step();
             Thread.Sleep(1);
         }
-        return true;
     }
 }

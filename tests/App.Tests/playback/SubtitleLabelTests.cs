@@ -81,6 +81,6 @@ public sealed class SubtitleLabelTests : IDisposable
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/film.mp4");
         player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, srt);
         Backend.Prepare(5000);
-        Assert.True(host.StepUntil(() => label.text.Length > 0, 200_000), "the first cue never showed");
+        host.StepUntil(() => label.text.Length > 0, "the first cue shows", 200_000);
     }
 }
