@@ -1,4 +1,5 @@
 using Cinesky.Engine;
+using Cinesky.TestSupport;
 
 namespace Cinesky.App.Tests;
 

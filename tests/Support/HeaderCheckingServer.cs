@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cinesky.Desktop.Tests.Media;
+namespace Cinesky.TestSupport;
 
 /// <summary>
 /// A content server on loopback that serves the files of a folder and refuses, with 403, every
