@@ -81,6 +81,7 @@ public sealed class SubtitleLabelTests : IDisposable
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/film.mp4");
         player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, srt);
         Backend.Prepare(5000);
-        host.StepUntil(() => label.text.Length > 0, "the first cue shows", 200_000);
+        // The file is read on a pool thread, which a busy machine may start late: wait in real time.
+        host.StepUntilReal(() => label.text.Length > 0, "the first cue shows", 30);
     }
 }
