@@ -74,13 +74,14 @@ run_area() {
 report() {
     local name="$1" json="$2"
     jq -r --arg name "$name" --arg root "$copy/" '
-        [.files | to_entries[] | .key as $file | .value.mutants[] | . + {file: ($file | ltrimstr($root))}] as $all
+        [.files | to_entries[] | .key as $file | (.value.source | split("\n")) as $lines
+         | .value.mutants[] | . + {file: ($file | ltrimstr($root)), code: $lines[.location.start.line - 1]}] as $all
         | ($all | map(select(.status == "Killed" or .status == "Timeout")) | length) as $killed
         | ($all | map(select(.status == "Survived" or .status == "NoCoverage"))) as $alive
         | ($killed + ($alive | length)) as $valid
         | "\($name): mutation score \(if $valid == 0 then "n/a" else (1000 * $killed / $valid | round / 10 | tostring) + " %" end) (\($killed) killed, \($alive | length) alive of \($valid))",
           ($alive | sort_by(.file, .location.start.line)[]
-           | "  \(.status) \(.file):\(.location.start.line) \(.mutatorName): \(.replacement | gsub("\\s+"; " ") | .[0:100])")
+           | "  \(.status) \(.file):\(.location.start.line) \(.mutatorName)\n      \(.code | gsub("^\\s+"; "") | .[0:110])\n   -> \(.replacement | gsub("\\s+"; " ") | .[0:110])")
     ' "$json" | tee "$out/$name/summary.txt"
 }
 

@@ -37,6 +37,24 @@ public sealed class DownloadReleaseTests : IDisposable
     }
 
     [Fact]
+    public void Release_before_the_answer_arrives_closes_the_connection_and_fails_the_transfer()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", rig.FilePath("film.mp4"));
+        using var accepted = silent.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => accepted.Available > 0, TimeSpan.FromSeconds(10)), "The request never came.");
+
+        rig.Loader.Release();
+
+        Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(port) == 0, TimeSpan.FromSeconds(10)),
+            "The connection to the silent server is still open.");
+        Assert.True(SpinWait.SpinUntil(() => rig.Loader.asyncTask.asyncTaskState == AsyncTaskState.Failed, TimeSpan.FromSeconds(10)));
+        Assert.False(OpenHandles.HoldsFile(rig.FilePath("film.mp4")));
+    }
+
+    [Fact]
     public void Release_in_the_middle_of_the_body_closes_the_file_and_the_connection()
     {
         var path = rig.FilePath("film.mp4");
