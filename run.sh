@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-tools/make-sample-films.sh --if-missing
+tools/make-sample-films.sh --demo --if-missing
 tools/make-menu-music.sh
 tools/make-posters.sh
 dotnet build src/Desktop/Cinesky.Desktop.csproj -c Release -nologo -v quiet

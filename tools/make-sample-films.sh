@@ -1,12 +1,19 @@
 #!/usr/bin/env bash
 # Makes a short 360° test film for the cinema, from Debian's ffmpeg, sox and espeak-ng.
 #
-#   tools/make-sample-films.sh [--out ASSETS] [--name NAME] [--seconds N] [--size WxH] [--fps N]
-#                              [--segment SECONDS] [--prefix BYTES] [--if-missing] [--no-preview]
+#   tools/make-sample-films.sh [--out ASSETS] [--name NAME] [--title TEXT] [--look 1|2|3] [--seconds N] [--size WxH]
+#                              [--fps N] [--segment SECONDS] [--prefix BYTES] [--if-missing] [--no-preview]
+#   tools/make-sample-films.sh --demo [--out ASSETS] [--if-missing]
 #
-# The picture is equirectangular: a moving colour pattern, a line every 30° of longitude and
-# latitude, and the film clock (hh:mm:ss.ms) at four longitudes, so seeking is visible wherever one
-# looks. The two audio renditions are a steady tone with a spoken label: German (track 0) at
+# --demo makes the cinema's three demo films, Film1, Film2 and Film3, each with its own look.
+#
+# The picture is equirectangular: a moving pattern of the film's look (1: colour test pattern,
+# 2: green gradients, 3: amber cells of a game of life), a line every 30° of longitude and
+# latitude, the film clock (hh:mm:ss.ms) at four longitudes, so seeking is visible wherever one
+# looks, the film's title as a title card above the front, and a ring of twelve colour tiles just
+# above the horizon, one per 30° of longitude with the hue of its longitude (red from the left
+# edge of the picture on), so the front (between the spring-green and the cyan tile) and the
+# sense of left and right can be told from any picture of it. The two audio renditions are a steady tone with a spoken label: German (track 0) at
 # 660 Hz, English (track 1) at 440 Hz, so a test can tell them apart by the sound itself.
 #
 # Written below ASSETS (default: content/assets):
@@ -24,9 +31,12 @@ set -euo pipefail
 
 out="$(cd "$(dirname "$0")/.." && pwd)/content/assets"
 name="SampleFilm"
+title=""
+look=1
+demo=false
 seconds=20
 size="2048x1024"
-fps=30
+fps=25
 segment=2
 prefix=65536
 if_missing=false
@@ -36,6 +46,9 @@ while (($# > 0)); do
     case "$1" in
         --out) out="$2"; shift 2 ;;
         --name) name="$2"; shift 2 ;;
+        --title) title="$2"; shift 2 ;;
+        --look) look="$2"; shift 2 ;;
+        --demo) demo=true; shift ;;
         --seconds) seconds="$2"; shift 2 ;;
         --size) size="$2"; shift 2 ;;
         --fps) fps="$2"; shift 2 ;;
@@ -47,6 +60,21 @@ while (($# > 0)); do
     esac
 done
 
+if $demo; then
+    started=$SECONDS
+    self="$0"
+    titles=("" "Harbour Lights" "Green Canopy" "Stage Lights")
+    for film in 1 2 3; do
+        args=(--out "$out" --name "Film$film" --title "${titles[$film]}" --look "$film")
+        $if_missing && args+=(--if-missing)
+        "$self" "${args[@]}"
+    done
+    echo "make-sample-films: the demo films took $((SECONDS - started)) s"
+    exit 0
+fi
+title="${title:-$name}"
+[[ "$title" =~ ^[A-Za-z0-9\ _-]+$ ]] || { echo "make-sample-films: the title may hold letters, digits, spaces, '_' and '-' only" >&2; exit 64; }
+[[ "$look" =~ ^[123]$ ]] || { echo "make-sample-films: --look is 1, 2 or 3" >&2; exit 64; }
 if [[ ! "$name" =~ ^[A-Za-z0-9_-]+$ ]]; then
     echo "make-sample-films: the name may hold letters, digits, '_' and '-' only" >&2
     exit 64
@@ -85,17 +113,35 @@ make_audio() { # language voice tone words
 make_audio en en 440 "English sound track"
 make_audio de de 660 "Deutsche Tonspur"
 
-# ----- picture: pattern, 30° grid and the clock at four longitudes -----
-text_size=$((width / 48))
-clock="fontfile=$font:fontsize=$text_size:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=$((text_size / 5)):text='%{pts\:hms}'"
-picture="testsrc2=size=${width}x${height}:rate=${fps},"
-picture+="drawgrid=width=$((width / 12)):height=$((height / 6)):thickness=2:color=white@0.5,"
-for quarter in 0 1 2 3; do
-    picture+="drawtext=$clock:x=$((width * quarter / 4 + width / 8))-text_w/2:y=(h-text_h)/2,"
+# ----- picture: a still of the look with its grid, tiles and title card, made once; over it -----
+# ----- the clock at four longitudes, drawn on every frame                                   -----
+case "$look" in
+    1) pattern="testsrc2=size=${width}x${height}" ;;
+    2) pattern="gradients=size=${width}x${height}:c0=0x0a2a12:c1=0x2e8b57:c2=0x9acd32:c3=0x0b3a1a:n=4:seed=7" ;;
+    3) pattern="life=size=${width}x${height}:ratio=0.12:mold=20:seed=7:life_color=#ffb000:death_color=#2a0a0a:mold_color=#7a2a00" ;;
+esac
+still="$pattern,drawgrid=width=$((width / 12)):height=$((height / 6)):thickness=2:color=white@0.5,"
+# The tiles span latitudes 10° to 25°, each inside its 30° of longitude.
+tile_top=$((height / 2 - height * 25 / 180))
+tile_height=$((height * 15 / 180))
+tile=0
+for hue in FF0000 FF8000 FFFF00 80FF00 00FF00 00FF80 00FFFF 0080FF 0000FF 8000FF FF00FF FF0080; do
+    x=$((width * tile / 12 + width / 96))
+    still+="drawbox=x=$((x - 4)):y=$((tile_top - 4)):w=$((width / 12 - width / 48 + 8)):h=$((tile_height + 8)):color=black:t=fill,"
+    still+="drawbox=x=$x:y=$tile_top:w=$((width / 12 - width / 48)):h=$tile_height:color=0x$hue:t=fill,"
+    tile=$((tile + 1))
 done
-picture+="drawtext=fontfile=$font:fontsize=$text_size:fontcolor=yellow:box=1:boxcolor=black@0.6:text='$name':x=(w-text_w)/2:y=h/4"
+text_size=$((width / 48))
+still+="drawtext=fontfile=$font:fontsize=$((text_size * 3)):fontcolor=white:box=1:boxcolor=black@0.5:boxborderw=$text_size:text='$title':x=(w-text_w)/2:y=h/4-text_h/2"
+"${ff[@]}" -f lavfi -i "$still" -frames:v 1 "$work/still.png"
+
+clock="fontfile=$font:fontsize=$text_size:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=$((text_size / 5)):text='%{pts\\:hms}'"
+picture="format=yuv420p"
+for quarter in 0 1 2 3; do
+    picture+=",drawtext=$clock:x=$((width * quarter / 4 + width / 8))-text_w/2:y=(h-text_h)/2"
+done
 gop=$((fps * segment))
-"${ff[@]}" -f lavfi -i "$picture" -t "$seconds" -c:v libx264 -preset veryfast -pix_fmt yuv420p \
+"${ff[@]}" -loop 1 -framerate "$fps" -i "$work/still.png" -vf "$picture" -t "$seconds" -c:v libx264 -preset ultrafast -pix_fmt yuv420p \
     -g "$gop" -keyint_min "$gop" -sc_threshold 0 "$work/video.mp4"
 
 # ----- whole file and the downloaded copy with its prefix -----
@@ -108,7 +154,9 @@ cat "$films/$name.mp4" >> "$films/$name.download"
 
 # ----- HLS package, AES-128 -----
 head -c 16 /dev/urandom > "$package/key.bin"
-iv="$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')"
+# The key is new each time; the IV (not secret) follows the name, so the playlists come out the
+# same on every machine and a scene can hold them as templates.
+iv="$(printf '%s' "$name" | md5sum | cut -c1-32)"
 printf 'key.bin\n%s\n%s\n' "$package/key.bin" "$iv" > "$work/keyinfo"
 hls=(-f hls -hls_time "$segment" -hls_playlist_type vod -hls_key_info_file "$work/keyinfo")
 "${ff[@]}" -i "$work/video.mp4" -map 0:v -c:v copy "${hls[@]}" \
@@ -123,7 +171,7 @@ cat > "$package/master.m3u8" <<EOF
 #EXT-X-VERSION:3
 #EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="de",NAME="Deutsch",DEFAULT=YES,AUTOSELECT=YES,URI="audio_de.m3u8"
 #EXT-X-MEDIA:TYPE=AUDIO,GROUP-ID="audio",LANGUAGE="en",NAME="English",DEFAULT=NO,AUTOSELECT=YES,URI="audio_en.m3u8"
-#EXT-X-STREAM-INF:BANDWIDTH=$bandwidth,RESOLUTION=${width}x${height},CODECS="avc1.640028,mp4a.40.2",AUDIO="audio"
+#EXT-X-STREAM-INF:BANDWIDTH=$bandwidth,RESOLUTION=${width}x${height},AUDIO="audio"
 video.m3u8
 EOF
 # Templates: the key named by ##KEYFILEPATH##, every other file name after ##INSERTPATHHERE##.

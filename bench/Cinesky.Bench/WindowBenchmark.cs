@@ -9,11 +9,13 @@ namespace Cinesky.Bench;
 /// <summary>
 /// Frame time of the window drawing 10 canvases of 20 controls each (a button with its label) at
 /// 1280 x 720 without vsync, over 600 frames while the pointer moves across them, next to a bare
-/// Raylib-cs loop drawing the same 200 textured quads. Without a display it starts its own Xvfb.
+/// Raylib-cs loop drawing the same 200 textured quads in the same window, the two in alternating
+/// rounds. Without a display it starts its own Xvfb.
 /// </summary>
 public sealed class WindowBenchmark : IBenchmark
 {
     private const int Frames = 600;
+    private const int Rounds = 6;
     private const int Canvases = 10;
     private const int ControlsPerCanvas = 20;
 
@@ -26,16 +28,19 @@ public sealed class WindowBenchmark : IBenchmark
         {
             return RunUnderXvfb(args);
         }
-        var ours = MeasureCinesky();
-        var bare = MeasureBareLoop();
-        Console.WriteLine($"window 1280x720, {Canvases} canvases x {ControlsPerCanvas} controls, {Frames} frames, no vsync");
+        var (ours, bare) = Measure();
+        Console.WriteLine($"window 1280x720, {Canvases} canvases x {ControlsPerCanvas} controls, {Frames} frames each in {Rounds} alternating rounds, no vsync");
         Report("cinesky", ours);
         Report("bare raylib-cs (200 textured quads)", bare);
         Console.WriteLine($"ratio median frame time cinesky / bare: {Median(ours) / Median(bare):0.00}");
         return 0;
     }
 
-    private static List<double> MeasureCinesky()
+    /// <summary>
+    /// Both loops in the same window, in alternating rounds, so a machine whose load changes over
+    /// the run weighs on both alike.
+    /// </summary>
+    private static (List<double> Ours, List<double> Bare) Measure()
     {
         var temp = Directory.CreateTempSubdirectory("cinesky-bench-").FullName;
         try
@@ -44,22 +49,34 @@ public sealed class WindowBenchmark : IBenchmark
             var host = new SceneHost(new PlatformServices(paths) { Network = new ForcedNetworkReachability(NetworkReachability.ReachableViaLocalAreaNetwork) });
             BuildScene(host);
             // The pointer sweeps across the grid, so controls change state as they would in use.
-            var script = string.Join(";", Enumerable.Range(0, Frames / 10).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
+            var script = string.Join(";", Enumerable.Range(0, Frames / 10 + 3).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
             var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false };
             using var window = new DesktopWindow(host, run, Path.Combine(FindRepo(), "content"));
+            using var bare = new BareLoop();
             for (var i = 0; i < 30; i++)
             {
                 window.RunFrame(1f / 60f); // warm-up: fonts, textures, layouts
+                bare.RunFrame();
             }
-            var times = new List<double>(Frames);
+            var ours = new List<double>(Frames);
+            var bareTimes = new List<double>(Frames);
             var watch = new Stopwatch();
-            for (var i = 0; i < Frames; i++)
+            for (var round = 0; round < Rounds; round++)
             {
-                watch.Restart();
-                window.RunFrame(1f / 60f);
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                for (var i = 0; i < Frames / Rounds; i++)
+                {
+                    watch.Restart();
+                    window.RunFrame(1f / 60f);
+                    ours.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                for (var i = 0; i < Frames / Rounds; i++)
+                {
+                    watch.Restart();
+                    bare.RunFrame();
+                    bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+                }
             }
-            return times;
+            return (ours, bareTimes);
         }
         finally
         {
@@ -97,18 +114,20 @@ public sealed class WindowBenchmark : IBenchmark
         host.Rendering.Sky = new Material("Sky/Gradient");
     }
 
-    private static List<double> MeasureBareLoop()
+    /// <summary>The peer: 200 textured quads drawn straight with Raylib-cs, in the window that is open.</summary>
+    private sealed class BareLoop : IDisposable
     {
-        SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
-        InitWindow(1280, 720, "bare loop");
-        var image = GenImageColor(64, 32, Raylib_cs.Color.SkyBlue);
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        var times = new List<double>(Frames);
-        var watch = new Stopwatch();
-        for (var i = 0; i < Frames + 30; i++)
+        private readonly Raylib_cs.Texture2D texture;
+
+        public BareLoop()
         {
-            watch.Restart();
+            var image = GenImageColor(64, 32, Raylib_cs.Color.SkyBlue);
+            texture = LoadTextureFromImage(image);
+            UnloadImage(image);
+        }
+
+        public void RunFrame()
+        {
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             for (var q = 0; q < Canvases * ControlsPerCanvas; q++)
@@ -117,14 +136,9 @@ public sealed class WindowBenchmark : IBenchmark
                 DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, 64, 32), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
             }
             EndDrawing();
-            if (i >= 30)
-            {
-                times.Add(watch.Elapsed.TotalMilliseconds);
-            }
         }
-        UnloadTexture(texture);
-        CloseWindow();
-        return times;
+
+        public void Dispose() => UnloadTexture(texture);
     }
 
     private static void Report(string name, List<double> times)

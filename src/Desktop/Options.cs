@@ -9,7 +9,9 @@ public sealed record Options
     public const string Usage =
         "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
-        "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]";
+        "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
+        "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
+        "               [--film-sound FILE]";
 
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
@@ -25,10 +27,15 @@ public sealed record Options
         "  --screenshot FILE         write a PNG of one frame and exit\n" +
         "  --after-frames N          the frame that --screenshot writes (default 10)\n" +
         "  --input SCRIPT            replay input instead of the mouse and keyboard: FRAME:ACTION steps separated by ';'\n" +
-        "                            (move X Y, press, release, rpress, rrelease, key NAME, turn YAW PITCH)\n" +
+        "                            (move X Y, press, release, rpress, rrelease, key NAME, turn YAW PITCH, shot FILE)\n" +
         "  --web-port N              the port of the arena's page for phones (default 8080; 0: any free one)\n" +
         "  --inbox-port N            the port of the arena's inbox for the phones' messages (default 1234; 0: any free one)\n" +
         "  --listen-address IP       the address the arena's servers listen on (default: all IPv4 interfaces)\n" +
+        "  --playlist-port N         the port of the cinema's playlist web server (default 8080; 0: any free one)\n" +
+        "  --content-port N          the port of the demo content server (default 8090; 0: any free one)\n" +
+        "  --content-throttle N      the demo content server sends at most N bytes a second\n" +
+        "  --no-content-server       do not start the demo content server\n" +
+        "  --film-sound FILE         write the films' sound to a WAV file instead of the sound device\n" +
         "  -h, --help                show this help and exit";
 
     public const string HelpHint = "See 'cinesky --help' for the options.";
@@ -53,6 +60,20 @@ public sealed record Options
 
     /// <summary>Scripted input (see the README): "FRAME:ACTION ARGS; ...".</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>The playlist web servers' port instead of the scene's; 0 picks a free one.</summary>
+    public int? PlaylistPort { get; init; }
+
+    /// <summary>The demo content server's port instead of 8090; 0 picks a free one.</summary>
+    public int? ContentPort { get; init; }
+
+    /// <summary>The demo content server's rate limit, so a download's progress can be watched.</summary>
+    public long? ContentThrottle { get; init; }
+
+    public bool ContentServer { get; init; } = true;
+
+    /// <summary>A WAV file that takes the films' sound instead of the sound device.</summary>
+    public string? FilmSoundFile { get; init; }
 
     /// <summary>The port of the arena's web server for phones (0: one the system picks), in place of the scene's.</summary>
     public int? WebPort { get; init; }
@@ -87,6 +108,11 @@ public sealed record Options
                 "--screenshot" => options with { ScreenshotPath = Value() },
                 "--after-frames" => options with { AfterFrames = Count(Value(), "--after-frames", 1) },
                 "--input" => options with { InputScript = Value() },
+                "--playlist-port" => options with { PlaylistPort = Port(Value(), "--playlist-port") },
+                "--content-port" => options with { ContentPort = Port(Value(), "--content-port") },
+                "--content-throttle" => options with { ContentThrottle = Count(Value(), "--content-throttle", 1) },
+                "--no-content-server" => options with { ContentServer = false },
+                "--film-sound" => options with { FilmSoundFile = Value() },
                 "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 "--listen-address" => options with { ListenAddress = Address(Value()) },

@@ -58,9 +58,10 @@ public static class Program
             Network = options.Network is { } forced ? new ForcedNetworkReachability(forced) : new MachineNetworkReachability(),
             Headset = new HeadsetPlatform { DominantHand = options.Hand },
         };
+        using var filmSound = options.FilmSoundFile != null ? new WavFileSink(options.FilmSoundFile) : null;
         using var qrCodes = QrCodeImageServer.Start();
         services.Register(new QrCodeService(qrCodes.BaseAddress));
-        using var media = new LibVlcMediaBackendFactory();
+        using var media = new LibVlcMediaBackendFactory(filmSound);
         services.Register<IMediaBackendFactory>(media);
         // Headless smoke runs stay silent; the window plays sound on the machine's device, if it has one.
         using var audio = options.Frames == null ? RaylibAudioBackend.TryOpen() : null;
@@ -83,7 +84,9 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
-        if (!LoadScene(host, options, paths))
+        // Declared after the media and sound devices, so the servers stop before them.
+        using var servers = new DemoServers(options);
+        if (!LoadScene(host, options, paths, servers))
         {
             return 2;
         }
@@ -96,10 +99,10 @@ public static class Program
         return window.Run();
     }
 
-    private static bool LoadScene(SceneHost host, Options options, AppPaths paths)
+    private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = (h, name) => ArenaPorts.Apply(loader.LoadNamed(h, name), options);
+        host.SceneSource = (h, name) => servers.Prepare(h, ArenaPorts.Apply(loader.LoadNamed(h, name), options));
         try
         {
             host.LoadSceneNow(options.Scene);

@@ -33,6 +33,7 @@ public sealed class SettingsStore
     public static SettingsStore Open(string path)
     {
         var store = new SettingsStore(Path.GetFullPath(path));
+        RemoveInterruptedSave(path);
         if (!File.Exists(path))
         {
             return store;
@@ -68,6 +69,29 @@ public sealed class SettingsStore
         }
         return store;
     }
+
+    /// <summary>
+    /// A save that was cut off (a crash, a kill) leaves its temporary file beside the settings; the
+    /// settings file itself still holds the contents of the save before it, so the leftover goes.
+    /// </summary>
+    private static void RemoveInterruptedSave(string path)
+    {
+        var temp = TempPath(path);
+        try
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+                Log.Info($"Settings: removed {temp} left by an interrupted save.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings: could not remove {temp} left by an interrupted save: {ex.Message}");
+        }
+    }
+
+    private static string TempPath(string path) => path + ".tmp";
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -112,7 +136,7 @@ public sealed class SettingsStore
             {
                 json[key] = value.DeepClone();
             }
-            var temp = FilePath + ".tmp";
+            var temp = TempPath(FilePath);
             try
             {
                 using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -8,7 +8,7 @@ public static class ProgramProcess
     public static readonly string Repository = FindRepository();
 
     /// <summary>Runs cinesky with <paramref name="args"/> on an X display; its exit status and everything it printed.</summary>
-    public static (int Status, string Output) Run(string display, IEnumerable<string> args)
+    public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
         {
@@ -16,13 +16,17 @@ public static class ProgramProcess
             RedirectStandardError = true,
         };
         start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(120_000))
         {
             process.Kill();
-            throw new TimeoutException("the program did not finish within a minute");
+            throw new TimeoutException("the program did not finish within two minutes");
         }
         return (process.ExitCode, output.Result + errors.Result);
     }

@@ -8,7 +8,8 @@ namespace Cinesky.Desktop;
 /// Scripted input for screenshot runs: steps "FRAME:ACTION [ARGS]" separated by ';', e.g.
 /// "5:move 640 360; 10:press; 12:release; 20:key Tab; 30:turn 15 -5". Actions: move X Y (the
 /// mouse, in window pixels), press / release (left button), rpress / rrelease (right button),
-/// key NAME (pressed in that frame, released in the next), turn YAW PITCH (degrees, as arrow keys would).
+/// key NAME (pressed in that frame, released in the next), turn YAW PITCH (degrees, as arrow keys would),
+/// shot FILE (a PNG of that frame; the run goes on).
 /// The mouse stays where it was last moved; the buttons stay as they were last set.
 /// </summary>
 internal sealed class InputScript : IUserInputFeed
@@ -37,13 +38,13 @@ internal sealed class InputScript : IUserInputFeed
             var wanted = action switch
             {
                 "move" or "turn" => 2,
-                "key" => 1,
+                "key" or "shot" => 1,
                 "press" or "release" or "rpress" or "rrelease" => 0,
-                _ => throw new ArgumentException($"Unknown input action '{words[0]}' (move, press, release, rpress, rrelease, key, turn)."),
+                _ => throw new ArgumentException($"Unknown input action '{words[0]}' (move, press, release, rpress, rrelease, key, turn, shot)."),
             };
             if (args.Length != wanted || (wanted == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))))
             {
-                throw new ArgumentException($"Input step '{part}': {action} takes {wanted} {(wanted == 1 ? "key name" : "numbers")}.");
+                throw new ArgumentException($"Input step '{part}': {action} takes {wanted} {(wanted == 2 ? "numbers" : action == "shot" ? "file name" : "key name")}.");
             }
             if (action == "key" && !Enum.TryParse<Key>(args[0], ignoreCase: true, out _))
             {
@@ -63,6 +64,7 @@ internal sealed class InputScript : IUserInputFeed
             input.KeysHeld.Remove(key);
         }
         releaseNext.Clear();
+        input.ShotPath = null;
         var previous = mouse;
         var turn = Vector2.Zero;
         foreach (var (_, action, args) in steps.Where(s => s.Frame == frame))
@@ -86,6 +88,9 @@ internal sealed class InputScript : IUserInputFeed
                     break;
                 case "rrelease":
                     right = false;
+                    break;
+                case "shot":
+                    input.ShotPath = args[0];
                     break;
                 case "key":
                     var key = Enum.Parse<Key>(args[0], ignoreCase: true);

@@ -21,6 +21,9 @@ internal sealed class UserInput
 
     /// <summary>The window's close button was used.</summary>
     public bool CloseRequested { get; set; }
+
+    /// <summary>A picture of this frame is wanted in this file (scripts); the run goes on.</summary>
+    public string? ShotPath { get; set; }
 }
 
 /// <summary>A gamepad's left stick (-1..1), its right trigger (0..1), its B button and its right stick (-1..1).</summary>

@@ -44,6 +44,11 @@ internal sealed class DesktopWindow : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (run.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(run.Width, run.Height, "Cinesky");
         SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
+        if (run.Input is InputScript)
+        {
+            // A script's frames keep to real time, so films, which play on the wall clock, keep pace with it.
+            SetTargetFPS(60);
+        }
         fonts = new FontLibrary(contentFolder);
         canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
         sky = new SkyPainter(textures);
@@ -100,14 +105,19 @@ internal sealed class DesktopWindow : IDisposable
             world.Draw(host.Rendering, camera);
         }
         dialog.Draw(GetRenderWidth(), GetRenderHeight(), input.Mouse);
+        if (input.ShotPath != null)
+        {
+            WritePicture(input.ShotPath);
+        }
         if (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames)
         {
-            Screenshot(run.ScreenshotPath);
+            screenshotWritten = WritePicture(run.ScreenshotPath);
+            screenshotTaken = true;
         }
         EndDrawing();
     }
 
-    private void Screenshot(string path)
+    private bool WritePicture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -118,8 +128,6 @@ internal sealed class DesktopWindow : IDisposable
         }
         var written = ExportImage(image, Path.GetFullPath(path));
         UnloadImage(image);
-        screenshotTaken = true;
-        screenshotWritten = written;
         if (written)
         {
             Log.Info($"Screenshot of frame {host.Clock.FrameCount} written to {path}.");
@@ -128,6 +136,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             Log.Error($"The screenshot could not be written to {path}.");
         }
+        return written;
     }
 
     public void Dispose()

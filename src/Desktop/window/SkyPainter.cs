@@ -9,7 +9,9 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// Draws the scene's sky material all around the viewer, behind everything: a solid colour
 /// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
-/// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), each times "_Exposure".
+/// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), or a 360° film ("Sky/Video",
+/// the same with the film sphere's own axes: the picture's centre on -X, its right towards +Z, so
+/// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure".
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -48,7 +50,7 @@ internal sealed class SkyPainter : IDisposable
             } else if (mode == 1) {
                 c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
             } else {
-                float u = 0.5 + atan(d.x, d.z) / (2.0 * PI);
+                float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
                 if (flipX > 0.5) u = 1.0 - u;
                 float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
                 c = texture(panorama, vec2(u, v)).rgb * color0.rgb;
@@ -60,6 +62,12 @@ internal sealed class SkyPainter : IDisposable
     private readonly TextureCache textures;
     private readonly Shader shader;
     private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc;
+
+    // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
+    // it changes only when the material, the camera's look or the window does.
+    private SkyLook? lastLook;
+    private RenderTexture2D picture;
+    private bool pictureHoldsLastLook;
 
     public SkyPainter(TextureCache textures)
     {
@@ -76,37 +84,78 @@ internal sealed class SkyPainter : IDisposable
         panoramaLoc = GetShaderLocation(shader, "panorama");
     }
 
-    /// <summary>Draws the sky around <paramref name="viewPosition"/> (window axes); black without a material.</summary>
-    public void Draw(Material? sky, Vector3 viewPosition)
+    /// <summary>
+    /// Draws the sky as <paramref name="view"/> sees it, before the rest of the frame (outside the
+    /// 3D mode); black without a material. A sky that looks as it did in the frame before is drawn
+    /// once into a picture of the window's size and from then on copied, until it changes; one that
+    /// changes every frame (a film, a turning head) is drawn directly.
+    /// </summary>
+    public void Draw(Material? sky, Camera3D view)
     {
         if (sky == null)
         {
+            lastLook = null;
             return;
         }
-        var mode = sky.Shader switch
+        var look = SkyLook.Of(sky, view, GetRenderWidth(), GetRenderHeight());
+        if (look != lastLook)
         {
-            "Sky/Gradient" => 1,
-            "Sky/Panorama" when sky.MainTexture != null => 2,
-            _ => 0,
-        };
-        var (c0, c1, c2) = mode switch
+            lastLook = look;
+            pictureHoldsLastLook = false;
+            BeginMode3D(view);
+            DrawSkyCube(sky, look, view.Position);
+            EndMode3D();
+            return;
+        }
+        if (!pictureHoldsLastLook)
         {
-            1 => (sky.GetColor("_TopColor"), sky.GetColor("_HorizonColor"), sky.GetColor("_BottomColor")),
-            2 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
-            _ => (sky.Color, Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
-        };
+            PaintPicture(sky, look, view);
+        }
+        // Render textures are stored bottom row first: the source rectangle turns it upright. The
+        // sky is opaque, so it is copied without blending, which is cheaper per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(picture.Texture, new Rectangle(0, 0, look.Width, -look.Height),
+            new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void PaintPicture(Material sky, SkyLook look, Camera3D view)
+    {
+        if (picture.Id == 0 || picture.Texture.Width != look.Width || picture.Texture.Height != look.Height)
+        {
+            if (picture.Id != 0)
+            {
+                UnloadRenderTexture(picture);
+            }
+            picture = LoadRenderTexture(look.Width, look.Height);
+            SetTextureFilter(picture.Texture, TextureFilter.Point);
+        }
+        BeginTextureMode(picture);
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginMode3D(view);
+        DrawSkyCube(sky, look, view.Position);
+        EndMode3D();
+        EndTextureMode();
+        pictureHoldsLastLook = true;
+    }
+
+    private void DrawSkyCube(Material sky, SkyLook look, Vector3 viewPosition)
+    {
         SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, modeLoc, mode, ShaderUniformDataType.Int);
-        SetShaderValue(shader, c0Loc, c0.ToVector4(), ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c1Loc, c1.ToVector4(), ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c2Loc, c2.ToVector4(), ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, exposureLoc, sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
+        SetShaderValue(shader, c0Loc, look.Color0, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
         // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
-        SetShaderValueMatrix(shader, rotationLoc, sky.GetMatrix("_Rotation"));
-        SetShaderValue(shader, flipLoc, sky.GetFloat("_FlipX"), ShaderUniformDataType.Float);
+        SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
+        SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
         Rlgl.DisableDepthMask();
         BeginShaderMode(shader);
-        if (mode == 2)
+        if (look.Mode >= 2)
         {
             // Bound for the next batch only, so after the shader switch has flushed the last one.
             SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));
@@ -115,7 +164,45 @@ internal sealed class SkyPainter : IDisposable
         EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    public void Dispose() => UnloadShader(shader);
+    /// <summary>Everything the sky's pixels depend on: the material's values, the camera's look and the window's size.</summary>
+    private readonly record struct SkyLook(
+        int Mode, Vector4 Color0, Vector4 Color1, Vector4 Color2, float Exposure, Matrix4x4 Rotation, float FlipX,
+        Cinesky.Engine.Texture? Panorama, int PanoramaVersion,
+        Vector3 Forward, Vector3 Up, float FovY, int Width, int Height)
+    {
+        public static SkyLook Of(Material sky, Camera3D view, int width, int height)
+        {
+            var mode = sky.Shader switch
+            {
+                "Sky/Gradient" => 1,
+                "Sky/Panorama" when sky.MainTexture != null => 2,
+                "Sky/Video" when sky.MainTexture != null => 3,
+                _ => 0,
+            };
+            var (c0, c1, c2) = mode switch
+            {
+                1 => (sky.GetColor("_TopColor"), sky.GetColor("_HorizonColor"), sky.GetColor("_BottomColor")),
+                2 or 3 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
+                _ => (sky.Color, Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
+            };
+            // A film's picture changes with every frame it shows, so a film sky is drawn directly.
+            var panorama = mode >= 2 ? sky.MainTexture : null;
+            return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
+                sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f,
+                sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
+                Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (picture.Id != 0)
+        {
+            UnloadRenderTexture(picture);
+        }
+        UnloadShader(shader);
+    }
 }

@@ -50,9 +50,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     public void Draw(SceneRendering rendering, Camera camera)
     {
         var view = ToCamera3D(camera);
+        sky.Draw(rendering.Sky, view);
         BeginMode3D(view);
         Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
-        sky.Draw(rendering.Sky, view.Position);
         foreach (var renderer in rendering.Renderers)
         {
             if (renderer is MeshRenderer mesh)

@@ -7,7 +7,8 @@ namespace Cinesky.Engine;
 /// by name. Materials are shared by reference: every renderer and component holding one sees its
 /// changes, so a fade of "_Exposure" shows wherever the material is used.
 /// Shaders the desktop draws: "Unlit" ("_Color", "_MainTex"), and for skies "Sky/Solid" ("_Color"),
-/// "Sky/Gradient" ("_TopColor", "_HorizonColor", "_BottomColor") and "Sky/Panorama" (an
+/// "Sky/Gradient" ("_TopColor", "_HorizonColor", "_BottomColor"), "Sky/Video" (a 360° film, turned by
+/// the video manager's "_Rotation" and "_FlipX") and "Sky/Panorama" (an
 /// equirectangular "_MainTex" with "_Tint", "_Rotation" and "_FlipX"); every sky has "_Exposure".
 /// </summary>
 public sealed class Material

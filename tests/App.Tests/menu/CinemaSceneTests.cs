@@ -22,6 +22,11 @@ public sealed class CinemaSceneTests : IDisposable
         var loader = new SceneLoader(typeof(MenuManager).Assembly);
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
         {
+            // A free port: a running cinema, or another test, may hold the playlist server's.
+            foreach (var server in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
+            {
+                server.port = 0;
+            }
             headless.Add(root);
         }
         headless.Step();
@@ -76,7 +81,8 @@ public sealed class CinemaSceneTests : IDisposable
         }
         // Besides the labels that code fills, only signs (an arrow, a play mark) go without a text key.
         Assert.All(labels.Where(l => l.GetComponent<LocalizedText>() == null), l =>
-            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Length" || !l.text.Any(char.IsLetter), "unbound label " + l.SceneObject.Path));
+            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Length" or "Time" or "TimeCurrent" or "TimeDuration" or "Quality" || !l.text.Any(char.IsLetter),
+                "unbound label " + l.SceneObject.Path));
     }
 
     [Fact]

@@ -122,6 +122,38 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         Assert.True(Distance(watching.GetPixel(640, 680), floor) > 0.1f, $"the film sky should fill the view below the horizon, found {watching.GetPixel(640, 680).ToHex()}");
     }
 
+    [Fact]
+    public void The_background_list_opens_below_its_dropdown_and_lights_the_entry_under_the_pointer()
+    {
+        var settings = Cinema.Centre("Menu/Main/SettingsButton");
+        var choice = Cinema.ScreenRect("Menu/Settings/BackgroundChoice");
+        var subtitles = Cinema.ScreenRect("Menu/Settings/SubtitleLanguages/English");
+        var below = (int)choice.Max.Y;
+        var third = new Vector2((choice.Min.X + choice.Max.X) / 2, below + (choice.Max.Y - choice.Min.Y) * 0.8f * 2.5f); // third entry of 44 px rows
+        var open = $"2:move {Px(settings)}; 30:press; 31:release; 70:move {Px((choice.Min + choice.Max) / 2)}; 71:press; 72:release";
+
+        var closed = Shot("closed.png", open + "; 73:move 4 700", afterFrames: 69);
+        var shown = Shot("list.png", $"{open}; 80:move {Px(third)}", afterFrames: 100);
+
+        AssertNear(Color.Parse("#5B81D6"), shown.GetPixel((int)choice.Max.X - 20, (int)third.Y));
+        var subtitleRow = Count(shown, subtitles, (c, x, y) => Distance(c, closed.GetPixel(x, y)) > 0.1f);
+        Assert.True(subtitleRow < 50, $"the list should leave the subtitle row above it alone; {subtitleRow} pixels changed");
+    }
+
+    [Fact]
+    public void German_film_titles_stay_inside_their_tiles()
+    {
+        var tile = Cinema.ScreenRect("Menu/Main/Film2Button");
+        var title = Cinema.ScreenRect("Menu/Main/Film2Button/Label");
+        var shot = Shot("german.png", "2:move 4 700", afterFrames: 60, language: "German");
+
+        // The tile's rims beside its title, where a title too long for the tile would run over.
+        bool Text(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
+        var rims = Count(shot, (new Vector2(tile.Min.X, title.Min.Y), new Vector2(title.Min.X, title.Max.Y)), Text)
+            + Count(shot, (new Vector2(title.Max.X, title.Min.Y), new Vector2(tile.Max.X + 3, title.Max.Y)), Text);
+        Assert.Equal(0, rims);
+    }
+
     public static TheoryData<string, float, float> Turns => new()
     {
         { "yaw", 90f, 0f },
@@ -191,6 +223,9 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         }
         return count;
     }
+
+    private static void AssertNear(Color expected, Color actual) =>
+        Assert.True(Distance(expected, actual) < 0.04f, $"expected about {expected.ToHex()}, found {actual.ToHex()}");
 
     private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 }

@@ -76,6 +76,24 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
     }
 
     [Fact]
+    public void A_sky_kept_as_a_picture_looks_as_it_does_drawn_directly()
+    {
+        // Turned in the frame of the screenshot, the sky is drawn directly; turned ten frames
+        // before, it is copied from the picture kept since.
+        var direct = Run("direct.png", "20:turn 20 8");
+        var kept = Run("kept.png", "10:turn 20 8");
+
+        for (var x = 10; x < 1280; x += 60)
+        {
+            foreach (var y in new[] { 8, 40 })
+            {
+                AssertColor(direct.GetPixel(x, y), kept.GetPixel(x, y), tolerance: 1.5f / 255);
+            }
+        }
+        Assert.NotEqual(direct.GetPixel(10, 8), direct.GetPixel(10, 40)); // a gradient, not one colour
+    }
+
+    [Fact]
     public void Escape_opens_the_quit_confirmation_and_only_yes_ends_the_program()
     {
         var shown = Run("dialog.png", "3:key Escape");

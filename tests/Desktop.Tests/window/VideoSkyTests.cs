@@ -17,7 +17,7 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"),
-            File.ReadAllText(Path.Combine(repo, "content", "scenes", "screening.json")).Replace("SampleFilm", SampleFilm.Name, StringComparison.Ordinal));
+            File.ReadAllText(Path.Combine(repo, "content", "scenes", "screening.json")).Replace("Film1", SampleFilm.Name, StringComparison.Ordinal));
         Directory.CreateDirectory(Path.Combine(film.Assets, "Skies"));
         File.Copy(Path.Combine(repo, "content", "assets", "Skies", "Screening.json"), Path.Combine(film.Assets, "Skies", "Screening.json"), overwrite: true);
         Directory.CreateSymbolicLink(Path.Combine(content, "assets"), film.Assets);

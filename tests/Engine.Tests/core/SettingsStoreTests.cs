@@ -1,3 +1,5 @@
+using Cinesky.SettingsKill;
+
 namespace Cinesky.Engine.Tests.core;
 
 public sealed class SettingsStoreTests : IDisposable
@@ -60,6 +62,7 @@ public sealed class SettingsStoreTests : IDisposable
         var reloaded = SettingsStore.Open(FilePath);
 
         Assert.Equal("German", reloaded.GetString("Language"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
         reloaded.SetString("Language", "English");
         Assert.Equal("English", SettingsStore.Open(FilePath).GetString("Language"));
     }
@@ -77,5 +80,14 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("English", store.GetString("Language"));
         Assert.Equal("German", SettingsStore.Open(FilePath).GetString("Language"));
         Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AWriterKilledAtRandomMomentsLeavesTheValueBeforeOrAfterItsLastSave()
+    {
+        // The 1,000-round version: dotnet run -c Release --project tools/Cinesky.SettingsKill
+        var result = KillRounds.Run(folder, rounds: 50, seed: Environment.TickCount, TextWriter.Null);
+
+        Assert.Empty(result.Failures);
     }
 }

@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Cinesky.App;
+using Cinesky.Desktop.Tests.Media;
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop.Tests.Window;
+
+/// <summary>
+/// Two small demo films (20 s, 1024x512) made by the project's generator: Film1 is served as HLS
+/// by the cinema's own playlist server, Film2 as HLS by the demo content server, which wants the
+/// film's request header.
+/// </summary>
+public sealed class DemoFilms : IDisposable
+{
+    public const double Seconds = 20;
+
+    public DemoFilms()
+    {
+        Folder = Directory.CreateTempSubdirectory("cinesky-demo-films-").FullName;
+        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
+        foreach (var look in new[] { "1", "2" })
+        {
+            Run("bash", script, "--out", Assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
+        }
+        Run("bash", Path.Combine(ProgramProcess.Repository, "tools", "make-menu-music.sh"));
+    }
+
+    public string Folder { get; }
+    public string Assets => Path.Combine(Folder, "assets");
+
+    public string Template(string file) => File.ReadAllText(Path.Combine(Assets, "Films", "Film1", "templates", file));
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+
+    private static void Run(string program, params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors.Result);
+    }
+}
+
+/// <summary>
+/// The road of a film in the real program, from the main menu: a film is chosen and streamed, and
+/// plays around the viewer with sound and subtitles; the trigger pauses it and shows the player
+/// interface; the seek bar previews and seeks; the film resumes; two back actions close it.
+/// </summary>
+public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassFixture<Xvfb>, IClassFixture<DemoFilms>, IDisposable
+{
+    private const int Width = 960;
+    private const int Height = 540;
+    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-playback-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Theory]
+    // English is the HLS package's second audio rendition; libvlc does not yet switch to it
+    // reliably (see the media backend's rendition test), so that case checks the chosen track only.
+    [InlineData("Film1", "en_GB.UTF-8", "en", 1, 0, 0)]
+    [InlineData("Film2", "de_DE.UTF-8", "de", 0, 660, 440)]
+    public void A_film_streams_plays_pauses_previews_seeks_resumes_and_closes(string name, string locale, string subtitles, int track, int tone, int otherTone)
+    {
+        var content = Content(subtitles);
+        var layout = new Layout(content);
+        var bar = layout.Rect("Menu/Player/Timeline/Progress/Bar", paused: true);
+        var barPoint = new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y);
+        // The menu hands over to the film about 5 s of engine time after the stream button.
+        var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
+        var script = new List<string>
+        {
+            $"60:move {layout.Centre($"Menu/Main/{name}Button")}", "70:press", "72:release",
+            $"200:move {layout.Centre($"Menu/{name}/Default/StreamButton")}", "210:press", "212:release", "220:move 5 5",
+            "820:press", "822:release",
+            $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
+            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}", "1010:press", "1012:release",
+            $"1070:shot {Shot("seeked.png")}",
+            $"1080:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1090:press", "1092:release", "1100:move 5 5",
+            $"1190:shot {Shot("resumed-a.png")}", $"1250:shot {Shot("resumed-b.png")}",
+            "1260:rpress", "1262:rrelease", "1340:rpress", "1342:rrelease",
+        };
+        script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
+        var sound = Path.Combine(temp, "sound.wav");
+
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
+            "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1480",
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
+        Assert.True(status == 0, output);
+        Assert.Contains($"Language Updated - Audio = {track}, Subtitle = {subtitles}", output);
+
+        // Playing: the film is the sky, its front ahead (spring-green tile left, cyan right), its clock running.
+        var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
+        var left = layout.Screen(Direction(-15, 17.5f));
+        var right = layout.Screen(Direction(15, 17.5f));
+        bool FacesTheFront(Texture shot) =>
+            Hue(shot.GetPixel((int)left.X, (int)left.Y)) is >= 135 and <= 165 && Hue(shot.GetPixel((int)right.X, (int)right.Y)) is >= 165 and <= 195;
+        var film = played.Where(FacesTheFront).ToArray();
+        Assert.True(film.Length >= 4, $"only {film.Length} of {played.Length} pictures show the film's front ahead");
+        var last = film[^1];
+        Assert.True(Differing(film[0], last) > 100, "the picture does not change while the film plays");
+        Assert.Contains(played, shot => Count(shot, IsSubtitleYellow) > 20);
+
+        // The sound is the track of the interface language.
+        var capture = ReadSound(sound);
+        Assert.True(tone == 0 || capture.Strength(tone) > 3 * capture.Strength(otherTone), $"{tone} Hz: {capture.Strength(tone):F4}, {otherTone} Hz: {capture.Strength(otherTone):F4}");
+
+        // Paused: the interface shows and the time stands still.
+        var timeLabel = layout.Rect("Menu/Player/Timeline/TimeCurrent", paused: true);
+        var pausedA = Texture.LoadFile(Shot("paused-a.png"));
+        var pausedB = Texture.LoadFile(Shot("paused-b.png"));
+        Assert.True(Count(pausedB, IsProgressFill) > 10, "no progress bar on the player interface");
+        Assert.Equal(0, Differing(pausedA, pausedB, timeLabel));
+        Assert.True(Count(pausedB, IsWhiteText, timeLabel) > 10, "no current time");
+
+        // Hovering the bar shows the preview picture with its time; a click seeks there.
+        var preview = Texture.LoadFile(Shot("preview.png"));
+        var picture = layout.PreviewPicture(0.25f);
+        Assert.True(Differing(pausedB, preview, picture) > 100, "no preview picture above the bar");
+        Assert.True(Count(preview, IsPreviewTimeYellow) > 10, "no preview time");
+        var seeked = Texture.LoadFile(Shot("seeked.png"));
+        Assert.True(Differing(pausedB, seeked, timeLabel) > 10, "the time label did not jump");
+        Assert.Matches(@"Seek|Duration", output);
+
+        // Resumed, the film plays on; two back actions close it and show the film panel again.
+        Assert.True(Differing(Texture.LoadFile(Shot("resumed-a.png")), Texture.LoadFile(Shot("resumed-b.png"))) > 100, "the film did not resume");
+        var back = Texture.LoadFile(Shot("back.png"));
+        Assert.True(Count(back, IsProgressFill) == 0 && Differing(last, back) > 1000, "the film panel is not back");
+        Assert.Equal(2, output.Split('\n').Count(l => l.Contains("Set Panel to Default")));
+    }
+
+    private string Shot(string name) => Path.Combine(temp, "shots", name);
+
+    /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
+    private string Content(string subtitles)
+    {
+        var repo = Path.Combine(ProgramProcess.Repository, "content");
+        var content = Path.Combine(temp, "content");
+        var assets = Path.Combine(content, "assets");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(assets);
+        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
+        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
+        {
+            if (folder is not ("Films" or "Subs" or "Previews"))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
+            }
+        }
+        // Copied, not linked: the playlist server serves only files that really lie in the asset folder.
+        foreach (var file in new[] { "Films", "Subs", "Previews" }.SelectMany(f => Directory.GetFiles(Path.Combine(films.Assets, f), "*", SearchOption.AllDirectories)))
+        {
+            var copy = Path.Combine(assets, Path.GetRelativePath(films.Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        // The scene's local film holds the playlists of the full-length demo film; these are the short one's.
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
+        var record = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
+            .Single(o => (string?)o!["name"] == "Film1")!["set"]!["DataManager"]!;
+        record["subManifestsVideo"]![0]!["manifest"] = films.Template("video.m3u8");
+        record["subManifestsAudio"]![0]!["manifest"] = films.Template("audio_de.m3u8");
+        record["subManifestsAudio"]![1]!["manifest"] = films.Template("audio_en.m3u8");
+        File.WriteAllText(Path.Combine(content, "scenes", "cinema.json"), scene.ToJsonString());
+        var data = Path.Combine(temp, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
+        return content;
+    }
+
+    private static string AlsaNull() =>
+        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
+
+    private static SoundCapture ReadSound(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var samples = new short[(bytes.Length - 44) / 2];
+        Buffer.BlockCopy(bytes, 44, samples, 0, samples.Length * 2);
+        var capture = new SoundCapture();
+        capture.Write(samples);
+        return capture;
+    }
+
+    private static Vector3 Direction(float yaw, float pitch)
+    {
+        var (y, p) = (yaw * MathF.PI / 180f, pitch * MathF.PI / 180f);
+        return new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
+    }
+
+    private static float Hue(Color c)
+    {
+        var max = Math.Max(c.R, Math.Max(c.G, c.B));
+        var min = Math.Min(c.R, Math.Min(c.G, c.B));
+        if (max - min < 0.05f)
+        {
+            return -1;
+        }
+        var h = max == c.R ? (c.G - c.B) / (max - min) : max == c.G ? 2 + (c.B - c.R) / (max - min) : 4 + (c.R - c.G) / (max - min);
+        return (h * 60 + 360) % 360;
+    }
+
+    private static bool IsSubtitleYellow(Color c) => c.R > 0.85f && c.G is > 0.65f and < 0.9f && c.B < 0.25f;
+
+    private static bool IsPreviewTimeYellow(Color c) => c.R > 0.85f && c.G > 0.75f && c.B is > 0.25f and < 0.55f;
+
+    private static bool IsProgressFill(Color c) => Math.Abs(c.R - 0x4F / 255f) < 0.06f && Math.Abs(c.G - 0xC3 / 255f) < 0.06f && Math.Abs(c.B - 0xF7 / 255f) < 0.06f;
+
+    private static bool IsWhiteText(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
+
+    private static int Count(Texture t, Func<Color, bool> wanted, Rect? area = null)
+    {
+        var r = area ?? new Rect(0, 0, t.Width, t.Height);
+        var n = 0;
+        for (var y = Math.Max(0, (int)r.Y); y < Math.Min(t.Height, (int)r.Bottom); y++)
+        {
+            for (var x = Math.Max(0, (int)r.X); x < Math.Min(t.Width, (int)r.Right); x++)
+            {
+                n += wanted(t.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    private static int Differing(Texture a, Texture b, Rect? area = null)
+    {
+        var r = area ?? new Rect(0, 0, a.Width, a.Height);
+        var n = 0;
+        for (var y = Math.Max(0, (int)r.Y); y < Math.Min(a.Height, (int)r.Bottom); y++)
+        {
+            for (var x = Math.Max(0, (int)r.X); x < Math.Min(a.Width, (int)r.Right); x++)
+            {
+                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                n += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 0.1f ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Where the cinema's controls are on screen, from the scene itself and the head's camera.</summary>
+    private sealed class Layout
+    {
+        private readonly IReadOnlyList<SceneObject> roots;
+        private readonly Camera eye;
+
+        public Layout(string content)
+        {
+            var paths = new AppPaths(Path.GetTempPath(), Path.Combine(content, "assets"), content);
+            roots = new SceneLoader(typeof(MenuManager).Assembly, typeof(Options).Assembly).LoadFile(Path.Combine(content, "scenes", "cinema.json"), paths);
+            var head = Find("XR Rig/Head");
+            eye = new SceneObject("Eye") { LocalPosition = head.Position }.AddComponent(new Camera
+            {
+                fieldOfView = head.GetComponent<Camera>()!.fieldOfView,
+                pixelWidth = Width,
+                pixelHeight = Height,
+            });
+            // Paused, the player interface stands 2 m ahead of the head at the menu's height, facing it.
+            var player = Find("Menu/Player");
+            var at = new Vector3(0, Find("Menu").Position.Y, head.Position.Z + 2f);
+            player.Position = at;
+            player.LookAt(2f * at - head.Position);
+        }
+
+        public string Centre(string path, bool paused = false)
+        {
+            var c = Rect(path, paused).Center;
+            return $"{c.X:0} {c.Y:0}";
+        }
+
+        /// <summary>An object's rectangle on screen (its corners projected, axis-aligned).</summary>
+        public Rect Rect(string path, bool paused = false)
+        {
+            var obj = Find(path);
+            var canvas = obj.FindInParents<Canvas>()!.RootCanvas;
+            var r = UiRect.CanvasRectOf(obj);
+            var a = Screen(canvas.CanvasToWorld(new Vector2(r.X, r.Y)) - eye.SceneObject.Position);
+            var b = Screen(canvas.CanvasToWorld(new Vector2(r.Right, r.Bottom)) - eye.SceneObject.Position);
+            return new Rect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        }
+
+        /// <summary>The preview picture's place when the preview slider stands at <paramref name="fraction"/>.</summary>
+        public Rect PreviewPicture(float fraction)
+        {
+            Find("Menu/Player/Timeline/PreviewTrack").GetComponent<Slider>()!.SetValueWithoutNotify(fraction);
+            return Rect("Menu/Player/Timeline/PreviewTrack/Preview/Picture", paused: true);
+        }
+
+        public Vector2 Screen(Vector3 direction)
+        {
+            var s = eye.WorldToScreenPoint(eye.SceneObject.Position + direction)!.Value;
+            return new Vector2(s.X, s.Y);
+        }
+
+        private SceneObject Find(string path)
+        {
+            var names = path.Split('/');
+            var node = roots.Single(r => r.Name == names[0]);
+            foreach (var name in names.Skip(1))
+            {
+                node = node.Children.Single(c => c.Name == name);
+            }
+            return node;
+        }
+    }
+}
