@@ -38,9 +38,15 @@ if ((replay_only)); then
     exit 0
 fi
 
+# The fuzzer is a maintainer's tool, so it is not in the setup list that the program and tests need.
 if ! command -v afl-fuzz >/dev/null 2>&1; then
-    echo "fuzz-webling: afl-fuzz is missing; install it with: sudo apt-get install -y afl++" >&2
-    exit 1
+    if [[ $(id -u) -eq 0 ]]; then
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends afl++ >/dev/null
+    else
+        echo "fuzz-webling: afl-fuzz is missing; install it with: sudo apt-get install -y afl++" >&2
+        exit 1
+    fi
 fi
 rm -rf "$build"
 dotnet publish "$harness" -c Release -o "$build" -nologo -v quiet

@@ -28,10 +28,10 @@ for film in "$assets"/Films/*.mp4; do
     fi
     seconds="$(ffprobe -v error -show_entries format=duration -of default=noprint_wrappers=1:nokey=1 "$film")"
     # The middle of an equirectangular frame is the view ahead; half its width and a little over
-    # half its height give a 16:9 picture.
+    # half its height give a 16:9 picture, taken a little above the horizon where titles stand.
     at="$(awk -v s="$seconds" 'BEGIN { printf "%.2f", s / 3 }')"
     ffmpeg -v error -y -ss "$at" -i "$film" -frames:v 1 \
-        -vf "crop=iw/2:ih*0.5625:iw/4:ih*0.21875,scale=480:270" "$poster.tmp.png"
+        -vf "crop=iw/2:ih*0.5625:iw/4:ih*0.15,scale=480:270" "$poster.tmp.png"
     mv "$poster.tmp.png" "$poster"
     printf 'seconds=%s\n' "$seconds" > "$facts"
     echo "make-posters: $name ($seconds s)"
