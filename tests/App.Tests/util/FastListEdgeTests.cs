@@ -220,4 +220,26 @@ public class FastListEdgeTests
 
         Assert.Equal([1, 2], list);
     }
+
+    [Theory]
+    [InlineData("bubble", 0)]
+    [InlineData("bubble", 1)]
+    [InlineData("insertion", 0)]
+    [InlineData("insertion", 1)]
+    public void Sorting_nothing_or_one_element_needs_no_comparer(string sort, int count)
+    {
+        var list = new FastList<int>();
+        list.AddRange(Enumerable.Repeat(5, count));
+
+        if (sort == "bubble")
+        {
+            list.Sort(null!);
+        }
+        else
+        {
+            list.InsertionSort(null!);
+        }
+
+        Assert.Equal(Enumerable.Repeat(5, count), list);
+    }
 }
