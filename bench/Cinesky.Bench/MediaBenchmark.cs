@@ -12,10 +12,12 @@ namespace Cinesky.Bench;
 /// The media backend against cvlc, in one run:
 /// 1. CPU seconds and dropped pictures playing a 30-second 3840x1920 H.264 film into a
 ///    2048x1024 RGBA frame for the window, against cvlc playing the same file with its null
-///    video output;
+///    video output; each round plays both, and the median round's ratio is the result, as CPU
+///    time on a busy machine varies from one play to the next;
 /// 2. time from open to the first picture of the generated HLS film served over loopback,
 ///    against cvlc opening the same URL (its start-up, measured alone, taken off).
-/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--runs 3]
+/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--rounds 3] [--runs 3] [--assets DIR]
+/// (--assets: the asset folder of a film made before as BenchFilm by tools/make-sample-films.sh, kept afterwards).
 /// </summary>
 public sealed class MediaBenchmark : IBenchmark
 {
@@ -28,23 +30,33 @@ public sealed class MediaBenchmark : IBenchmark
         var size = Option(args, "--size", "3840x1920");
         var fps = int.Parse(Option(args, "--fps", "30"), CultureInfo.InvariantCulture);
         var runs = int.Parse(Option(args, "--runs", "3"), CultureInfo.InvariantCulture);
-        var assets = Path.Combine(Path.GetTempPath(), "cinesky-bench-" + Guid.NewGuid().ToString("N"));
+        var rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
+        var given = Option(args, "--assets", "");
+        var assets = given.Length > 0 ? given : Path.Combine(Path.GetTempPath(), "cinesky-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine($"Making a {seconds} s {size} film at {fps} fps ...");
-            Generate(assets, seconds, size, fps);
+            if (given.Length == 0)
+            {
+                Console.WriteLine($"Making a {seconds} s {size} film at {fps} fps ...");
+                Generate(assets, seconds, size, fps);
+            }
             var film = Path.Combine(assets, "Films", "BenchFilm.mp4");
             var expectedPictures = double.Parse(seconds, CultureInfo.InvariantCulture) * fps;
 
             using var factory = new LibVlcMediaBackendFactory(null, "--aout=adummy");
-            var ours = PlayThroughOurBackend(factory, film);
-            var peer = PlayThroughCvlc(film);
             Console.WriteLine();
-            Console.WriteLine($"Playback of {size} H.264, {seconds} s:");
-            Console.WriteLine($"  ours: {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded to RGBA (at most 2048x2048) "
-                + $"({Math.Max(0, expectedPictures - ours.Pictures)} dropped), {ours.Seen} taken by the main loop");
-            Console.WriteLine($"  cvlc: {peer.Cpu:F2} CPU s, {peer.Wall:F1} s wall (null video output)");
-            Console.WriteLine($"  ratio ours/cvlc CPU: {ours.Cpu / peer.Cpu:F2}");
+            Console.WriteLine($"Playback of {size} H.264, {seconds} s, {rounds} rounds:");
+            var ratios = new List<double>();
+            for (var round = 1; round <= rounds; round++)
+            {
+                var ours = PlayThroughOurBackend(factory, film);
+                var peer = PlayThroughCvlc(film);
+                ratios.Add(ours.Cpu / peer.Cpu);
+                Console.WriteLine($"  round {round}: ours {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded to RGBA (at most 2048x2048) "
+                    + $"({Math.Max(0, expectedPictures - ours.Pictures)} dropped), {ours.Seen} taken by the main loop; "
+                    + $"cvlc {peer.Cpu:F2} CPU s, {peer.Wall:F1} s wall (null video output); ratio {ours.Cpu / peer.Cpu:F2}");
+            }
+            Console.WriteLine($"  ratio ours/cvlc CPU, median of {rounds}: {Median(ratios):F2} (all: {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
 
             using var server = new StaticServer(Path.Combine(assets, "Films", "BenchFilm"));
             var url = server.Url("master.m3u8");
@@ -66,7 +78,10 @@ public sealed class MediaBenchmark : IBenchmark
         }
         finally
         {
-            Directory.Delete(assets, recursive: true);
+            if (given.Length == 0)
+            {
+                Directory.Delete(assets, recursive: true);
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
@@ -7,7 +6,7 @@ namespace Cinesky.Desktop;
 /// The pictures between the decoder thread and the main thread. The decoder writes into a
 /// buffer that is neither the one the main thread holds nor the newest finished one, then
 /// publishes it; the main thread takes the newest finished picture and keeps it untouched until
-/// it takes the next. Buffers are pinned, so their addresses can go to the decoder.
+/// it takes the next.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class FrameBuffers
@@ -26,7 +25,7 @@ internal sealed class FrameBuffers
         Height = height;
         for (var i = 0; i < Count; i++)
         {
-            frames[i] = new VideoFrame(width, height, GC.AllocateArray<byte>(width * height * 4, pinned: true));
+            frames[i] = new VideoFrame(width, height, new byte[width * height * 4]);
         }
     }
 
@@ -34,9 +33,9 @@ internal sealed class FrameBuffers
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Picks a buffer for the decoder: returns its id and the address of its first byte.</summary>
+    /// <summary>Picks a buffer for the decoder to write into: returns its id.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    public int BeginWrite(out IntPtr address)
+    public int BeginWrite()
     {
         lock (gate)
         {
@@ -46,14 +45,13 @@ internal sealed class FrameBuffers
                 index = (index + 1) % Count;
             }
             nextWrite = (index + 1) % Count;
-            address = Marshal.UnsafeAddrOfPinnedArrayElement(frames[index].Rgba, 0);
             return index;
         }
     }
 
-    /// <summary>The bytes of a buffer the decoder is writing; null for an unknown id.</summary>
+    /// <summary>The bytes of the buffer with this id, which the decoder is writing.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    public byte[]? Pixels(int index) => index >= 0 && index < Count ? frames[index].Rgba : null;
+    public byte[] Pixels(int index) => frames[index].Rgba;
 
     /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>

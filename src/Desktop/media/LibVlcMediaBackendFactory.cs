@@ -19,10 +19,11 @@ public sealed class LibVlcMediaBackendFactory : IMediaBackendFactory, IDisposabl
     [
         "--no-video-title-show", "--no-osd", "--no-spu", "--no-sub-autodetect-file", "--no-snapshot-preview",
         "--no-xlib", "--no-stats", "--quiet",
-        // Bilinear scaling (mode 1) instead of the default bicubic: scaling a 4K film down to the
-        // frame the window wants costs about a third less, and its filter still widens with the
-        // scale, so the picture does not alias. The "fast bilinear" mode is no cheaper into RGB.
-        "--swscale-mode=1",
+        // Area scaling (mode 5) instead of the default bicubic: libvlc scales the planar pictures
+        // the video output asks for, and for a 4K film shrunk into a 2048-wide frame this mode
+        // costs the least CPU of those that do not alias. The fast bilinear mode costs a little
+        // less again, but turns fine detail into moiré.
+        "--swscale-mode=5",
     ];
 
     private readonly object gate = new();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using VlcPlayer = LibVLCSharp.Shared.MediaPlayer;
 
@@ -7,8 +8,9 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// The player's video output: libvlc's video callbacks, which agree on a picture format with the
 /// decoder and hand each decoded picture to the open medium's <see cref="FrameBuffers"/>.
-/// libvlc converts to 32-bit BGRX ("RV32"), scaled to fit the largest frame the medium's display
-/// asked for; the red-blue swap to RGBA is ours, as it costs far less than libvlc's own RGBA.
+/// libvlc scales the picture to fit the largest frame the medium's display asked for and hands
+/// it over as planar 4:2:0 ("I420"), the decoder's own form; the RGBA the window wants is ours
+/// (<see cref="YuvToRgba"/>), as libvlc's own conversion to RGB costs several times as much.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class VideoOutput
@@ -17,9 +19,11 @@ internal sealed class VideoOutput
 
     private readonly Func<OpenMedium?> receiver;
 
-    // Each format libvlc sets up writes only into the buffers made for it, named by its opaque
-    // value: an output of an old size may still be at work when a new one begins.
-    private readonly ConcurrentDictionary<IntPtr, (OpenMedium? Medium, FrameBuffers Buffers)> formats = new();
+    // Each format libvlc sets up has its own picture and writes only into the buffers made for
+    // it, named by its opaque value: an output of an old size may still be at work when a new
+    // one begins. libvlc's memory output keeps one picture (the count the format callback
+    // answers), so a format's picture is locked, filled and displayed in turn.
+    private readonly ConcurrentDictionary<IntPtr, Format> formats = new();
     private long nextFormat;
 
     // libvlc calls these from its threads: they stay referenced as long as the player lives.
@@ -40,6 +44,8 @@ internal sealed class VideoOutput
         player.SetVideoCallbacks(lockCallback, null, displayCallback);
     }
 
+    private sealed record Format(OpenMedium? Medium, PlanarPicture Picture, FrameBuffers Buffers);
+
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
@@ -48,11 +54,13 @@ internal sealed class VideoOutput
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
         var outWidth = Math.Max(2, (int)Math.Round(width * scale) & ~1);
         var outHeight = Math.Max(2, (int)Math.Round(height * scale) & ~1);
-        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
+        var picture = new PlanarPicture(outWidth, outHeight);
+        Marshal.Copy("I420"u8.ToArray(), 0, chroma, 4);
         width = (uint)outWidth;
         height = (uint)outHeight;
-        pitches = (uint)(outWidth * 4);
-        lines = (uint)outHeight;
+        // pitches and lines are libvlc's arrays of one value per plane.
+        (pitches, Unsafe.Add(ref pitches, 1), Unsafe.Add(ref pitches, 2)) = ((uint)picture.LumaPitch, (uint)picture.ChromaPitch, (uint)picture.ChromaPitch);
+        (lines, Unsafe.Add(ref lines, 1), Unsafe.Add(ref lines, 2)) = ((uint)outHeight, (uint)picture.ChromaLines, (uint)picture.ChromaLines);
         var buffers = medium?.Pictures;
         if (buffers == null || buffers.Width != outWidth || buffers.Height != outHeight)
         {
@@ -63,7 +71,7 @@ internal sealed class VideoOutput
             medium.Pictures = buffers;
         }
         opaque = (IntPtr)Interlocked.Increment(ref nextFormat);
-        formats[opaque] = (medium, buffers);
+        formats[opaque] = new Format(medium, picture, buffers);
         return 1;
     }
 
@@ -74,9 +82,11 @@ internal sealed class VideoOutput
         {
             return IntPtr.Zero;
         }
-        var id = format.Buffers.BeginWrite(out var address);
-        Marshal.WriteIntPtr(planes, address);
-        return id + 1;
+        for (var plane = 0; plane < 3; plane++)
+        {
+            Marshal.WriteIntPtr(planes, plane * IntPtr.Size, format.Picture.Address(plane));
+        }
+        return IntPtr.Zero;
     }
 
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
@@ -86,12 +96,9 @@ internal sealed class VideoOutput
         {
             return;
         }
-        var id = (int)picture - 1;
-        if (format.Buffers.Pixels(id) is { } pixels)
-        {
-            PixelOrder.BgrxToRgba(pixels);
-            format.Buffers.Publish(id);
-        }
+        var id = format.Buffers.BeginWrite();
+        YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+        format.Buffers.Publish(id);
         format.Medium?.OnPicture();
     }
 }

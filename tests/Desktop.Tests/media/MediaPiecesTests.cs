@@ -71,15 +71,54 @@ public class MediaPiecesTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new OffsetStream(new MemoryStream(bytes), bytes.Length + 1));
     }
 
+    /// <summary>
+    /// Every pixel against the BT.601 studio-range matrix in floating point: black, white, grey,
+    /// the primaries, and out-of-range samples that must clamp rather than wrap; each row's chroma
+    /// three quarters its own chroma row's and a quarter the nearest other's. The picture is 70
+    /// pixels wide, so both the 32-pixel steps and the pixels after them are checked.
+    /// </summary>
     [Fact]
-    public void SwapsRedAndBlueAndMakesThePictureOpaque()
+    public void ConvertsPlanarPicturesToRgbaByTheStudioRangeMatrix()
     {
-        var pixels = Enumerable.Range(0, 9 * 4).Select(i => (byte)i).ToArray(); // 9 pixels: a vector and a tail
+        (byte Y, byte U, byte V)[] colours =
+        [
+            (16, 128, 128), (235, 128, 128), (126, 128, 128), (81, 90, 240), (145, 54, 34), (41, 240, 110),
+            (255, 255, 255), (0, 0, 0), (255, 0, 255), (0, 255, 0), (200, 20, 200),
+        ];
+        var picture = new PlanarPicture(70, 6);
+        for (var row = 0; row < picture.Height; row++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var (y, u, v) = colours[(x / 2 + row / 2 * 5) % colours.Length];
+                picture.Y[row * picture.LumaPitch + x] = y;
+                picture.U[row / 2 * picture.ChromaPitch + x / 2] = u;
+                picture.V[row / 2 * picture.ChromaPitch + x / 2] = v;
+            }
+        }
+        var rgba = new byte[picture.Width * picture.Height * 4];
 
-        PixelOrder.BgrxToRgba(pixels);
+        YuvToRgba.Convert(picture, rgba);
 
-        var expected = Enumerable.Range(0, 9).SelectMany(p => new[] { (byte)(p * 4 + 2), (byte)(p * 4 + 1), (byte)(p * 4), (byte)255 });
-        Assert.Equal(expected, pixels);
+        static byte Reference(double value) => (byte)Math.Clamp(Math.Round(value), 0, 255);
+        for (var row = 0; row < picture.Height; row++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var y = colours[(x / 2 + row / 2 * 5) % colours.Length].Y;
+                var other = Math.Clamp(row % 2 == 0 ? row / 2 - 1 : row / 2 + 1, 0, picture.ChromaLines - 1);
+                (double U, double V) Sample(int column, int chromaRow) =>
+                    (colours[(column + chromaRow * 5) % colours.Length].U, colours[(column + chromaRow * 5) % colours.Length].V);
+                (double U, double V) Blended(int column) =>
+                    (0.75 * Sample(column, row / 2).U + 0.25 * Sample(column, other).U, 0.75 * Sample(column, row / 2).V + 0.25 * Sample(column, other).V);
+                var (u, v) = Blended(x / 2);
+                double luma = 1.164 * (y - 16), blue = u - 128, red = v - 128;
+                var expected = new[] { Reference(luma + 1.596 * red), Reference(luma - 0.392 * blue - 0.813 * red), Reference(luma + 2.017 * blue), (byte)255 };
+                var actual = rgba.AsSpan((row * picture.Width + x) * 4, 4).ToArray();
+                Assert.True(expected.Zip(actual).All(p => Math.Abs(p.First - p.Second) <= 2),
+                    $"pixel {x},{row} from Y {y}, chroma {u:F1},{v:F1}: expected {string.Join(",", expected)}, got {string.Join(",", actual)}");
+            }
+        }
     }
 
     [Fact]
@@ -87,18 +126,18 @@ public class MediaPiecesTests
     {
         var buffers = new FrameBuffers(2, 2);
         Assert.Null(buffers.TakeNewest());
-        buffers.Publish(buffers.BeginWrite(out var first));
+        buffers.Publish(buffers.BeginWrite());
         var held = buffers.TakeNewest()!;
 
-        var written = new HashSet<IntPtr>();
+        var written = new HashSet<byte[]>();
         for (var i = 0; i < 10; i++)
         {
-            var id = buffers.BeginWrite(out var address);
-            written.Add(address);
+            var id = buffers.BeginWrite();
+            written.Add(buffers.Pixels(id)!);
             buffers.Publish(id);
         }
 
-        Assert.DoesNotContain(first, written);
+        Assert.DoesNotContain(held.Rgba, written);
         Assert.Equal(1, held.Version);
         var newest = buffers.TakeNewest()!;
         Assert.Equal(11, newest.Version);
