@@ -71,17 +71,28 @@ public class WeblingEdgeTests
     [InlineData("Content-Length: 12x")]
     [InlineData("Content-Length: 99999999999999999999999")]
     [InlineData("Content-Length: 5000")]
-    public void A_bad_or_too_large_content_length_is_refused_without_waiting_for_the_body(string header)
+    [InlineData("Transfer-Encoding: chunked")]
+    public void A_bad_or_too_large_body_length_is_refused_without_waiting_for_the_body(string header)
     {
         using var server = new TestServer(TestServer.Echo, PatientLimit);
         server.Server.maxRequestBytes = Cap;
         using var client = RawHttp.Connect(server.Port);
 
         // The connection stays open: only the server's own refusal can end the read before the client's timeout.
-        client.GetStream().Write(Encoding.ASCII.GetBytes($"POST /in HTTP/1.1\r\n{header}\r\n\r\nabc"));
+        client.GetStream().Write(Encoding.ASCII.GetBytes($"POST /in HTTP/1.1\r\n{header}\r\n\r\n"));
 
         Assert.Empty(RawHttp.ReadToEnd(client));
         server.AssertStillAnswers();
+    }
+
+    [Fact]
+    public void Without_a_content_length_the_bytes_that_came_with_the_head_are_the_body()
+    {
+        using var server = new TestServer();
+
+        var answer = RawHttp.SendText(server.Port, "POST /in HTTP/1.1\r\nHost: x\r\n\r\nsent along");
+
+        Assert.EndsWith("\nbody:sent along", answer);
     }
 
     public static TheoryData<string, byte[]> NonRequests => new()
