@@ -134,7 +134,7 @@ public sealed class MediaBenchmark : IBenchmark
     }
 
     /// <summary>cvlc stopped right after its first picture (media time 0.04 s), less cvlc's own start-up and exit.</summary>
-    private static double FirstPictureCvlc(string url)
+    internal static double FirstPictureCvlc(string url)
     {
         static double Timed(string command)
         {

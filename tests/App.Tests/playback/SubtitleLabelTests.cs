@@ -81,6 +81,7 @@ public sealed class SubtitleLabelTests : IDisposable
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/film.mp4");
         player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, srt);
         Backend.Prepare(5000);
-        Assert.True(host.StepUntil(() => label.text.Length > 0, 200_000), "the first cue never showed");
+        // The file is read on a pool thread, which a busy machine may start late: wait in real time.
+        Assert.True(host.StepUntilReal(() => label.text.Length > 0, 30), "the first cue never showed");
     }
 }
