@@ -25,7 +25,7 @@ public sealed class DownloadProgressEdgeTests : IDisposable
         server.Then(Misbehaviour.PauseAfter, 0);
 
         rig.Loader.DownLoadFileAsync(server.Url, path);
-        Assert.True(rig.Host.StepUntilReal(() => rig.Progress.Count > 0), "No progress while the body waited.");
+        rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body waits");
         server.Resume.Set();
 
         Assert.Equal("", rig.RunToOutcome());

@@ -1,4 +1,4 @@
-namespace Cinesky.App.Tests.util;
+namespace Cinesky.App.Tests.Util;
 
 /// <summary>The list's edges: one element, the first slot, a full storage, the slots past Count.</summary>
 public class FastListEdgeTests
