@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Cinesky.Desktop;
 using Cinesky.Engine;
+using Cinesky.TestSupport;
 
 namespace Cinesky.Bench;
 
@@ -58,7 +56,7 @@ public sealed class MediaBenchmark : IBenchmark
             }
             Console.WriteLine($"  ratio ours/cvlc CPU, median of {rounds}: {Median(ratios):F2} (all: {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
 
-            using var server = new StaticServer(Path.Combine(assets, "Films", "BenchFilm"));
+            using var server = new HeaderCheckingServer(Path.Combine(assets, "Films", "BenchFilm"));
             var url = server.Url("master.m3u8");
             var ourFirst = new List<double>();
             var peerFirst = new List<double>();
@@ -134,7 +132,7 @@ public sealed class MediaBenchmark : IBenchmark
     }
 
     /// <summary>cvlc stopped right after its first picture (media time 0.04 s), less cvlc's own start-up and exit.</summary>
-    private static double FirstPictureCvlc(string url)
+    internal static double FirstPictureCvlc(string url)
     {
         static double Timed(string command)
         {
@@ -199,60 +197,5 @@ public sealed class MediaBenchmark : IBenchmark
             }
         }
         throw new InvalidOperationException("The repository's tools folder was not found.");
-    }
-
-    /// <summary>Serves the files of one folder over loopback, for both players alike.</summary>
-    private sealed class StaticServer : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly string root;
-
-        public StaticServer(string root)
-        {
-            this.root = root;
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (true)
-                {
-                    TcpClient client;
-                    try
-                    {
-                        client = await listener.AcceptTcpClientAsync();
-                    }
-                    catch (Exception)
-                    {
-                        return;
-                    }
-                    _ = Task.Run(() => Serve(client));
-                }
-            });
-        }
-
-        public string Url(string file) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/{file}";
-
-        public void Dispose() => listener.Stop();
-
-        private async Task Serve(TcpClient client)
-        {
-            using var _ = client;
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII);
-                var path = (await reader.ReadLineAsync() ?? "").Split(' ').ElementAtOrDefault(1) ?? "/";
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync()))
-                {
-                }
-                var file = Path.Combine(root, Path.GetFileName(Uri.UnescapeDataString(path)));
-                var body = File.Exists(file) ? await File.ReadAllBytesAsync(file) : [];
-                var status = File.Exists(file) ? "200 OK" : "404 Not Found";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-                await stream.WriteAsync(body);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Cinesky.App;
 using Cinesky.Engine;
@@ -9,45 +10,69 @@ using Cinesky.Engine;
 namespace Cinesky.Bench;
 
 /// <summary>
-/// Master-playlist requests against the playlist server and against nginx serving the same text
-/// as a static file, both on loopback, both loaded by wrk without keep-alive at 1 and at 32
-/// connections. Prints requests per second, median and 99th-percentile latency, and the ratios.
+/// The playlist server against nginx serving the same folder, both on loopback, both loaded by wrk
+/// without keep-alive: the master playlist and a 1 MiB file, each at 1, 32 and 256 connections.
+/// Prints requests per second, median and 99th-percentile latency and the ratios, and our process's
+/// resident memory before, at its peak during and after each run.
 /// Options: --seconds N (length of each measured run, default 5).
 /// </summary>
 public sealed partial class WeblingBenchmark : IBenchmark
 {
     private const string MasterPath = "film1.m3u8";
+    private const string FileName = "film.bin";
+    private const int FileBytes = 1024 * 1024;
 
     public string Verb => "webling";
-    public string Description => "playlist server vs nginx: master playlist req/s and latency (wrk, no keep-alive)";
+    public string Description => "playlist server vs nginx: master playlist and a 1 MiB file, req/s, latency and memory (wrk, no keep-alive)";
 
     public int Run(string[] args)
     {
         var seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var folder = Path.Combine(Path.GetTempPath(), "cinesky-bench-webling-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var served = Path.Combine(folder, "content", "assets");
+        Directory.CreateDirectory(served);
         try
         {
+            File.WriteAllBytes(Path.Combine(served, FileName), RandomNumberGenerator.GetBytes(FileBytes));
             using var playlists = new PlaylistServer(folder);
-            using var nginx = Nginx.Start(folder, playlists.MasterText);
-            if (!SameAnswer(playlists.Url, nginx.Url))
+            File.WriteAllText(Path.Combine(served, MasterPath), playlists.MasterText);
+            using var nginx = Nginx.Start(folder, served);
+            var targets = new[]
             {
-                Console.Error.WriteLine("webling: the two servers do not send the same master playlist");
+                (Name: "master", Ours: playlists.Url(MasterPath), Peer: nginx.Url(MasterPath)),
+                (Name: "1 MiB", Ours: playlists.Url("assets/" + FileName), Peer: nginx.Url(FileName)),
+            };
+            if (targets.Any(t => !SameAnswer(t.Ours, t.Peer)))
+            {
+                Console.Error.WriteLine("webling: the two servers do not send the same bytes");
                 return 1;
             }
-            Console.WriteLine($"master playlist: {playlists.MasterText.Length} bytes; wrk {seconds} s per run, Connection: close");
-            Console.WriteLine($"{"",-14}{"nginx",14}{"webling",14}{"ratio",10}");
-            foreach (var (connections, threads) in new[] { (1, 1), (32, 4) })
+            Console.WriteLine($"master playlist: {playlists.MasterText.Length} bytes, file: {FileBytes} bytes; wrk {seconds} s per run, Connection: close");
+            Console.WriteLine($"{"",-24}{"nginx",12}{"webling",12}{"ratio",8}   webling RSS MB before/peak/after");
+            var peakOfAll = 0.0;
+            foreach (var (name, ours, peer) in targets)
             {
-                var peer = Wrk.Run(nginx.Url, connections, threads, seconds);
-                var ours = Wrk.Run(playlists.Url, connections, threads, seconds);
-                Row($"{connections} conn req/s", peer.RequestsPerSecond, ours.RequestsPerSecond, "F0");
-                Row($"{connections} conn p50 µs", peer.MedianMicros, ours.MedianMicros, "F0");
-                Row($"{connections} conn p99 µs", peer.P99Micros, ours.P99Micros, "F0");
-                Row($"{connections} conn sock err", peer.Errors, ours.Errors, "F0");
+                foreach (var (connections, threads) in new[] { (1, 1), (32, 4), (256, 8) })
+                {
+                    var peerResult = Wrk.Run(peer, connections, threads, seconds);
+                    var before = ResidentMemory.Megabytes();
+                    using var sampler = new ResidentMemory.PeakSampler();
+                    var ourResult = Wrk.Run(ours, connections, threads, seconds);
+                    var peak = sampler.Stop();
+                    Thread.Sleep(1000);
+                    var after = ResidentMemory.Megabytes();
+                    peakOfAll = Math.Max(peakOfAll, peak);
+                    var label = $"{name} {connections} conn";
+                    Row(label + " req/s", peerResult.RequestsPerSecond, ourResult.RequestsPerSecond, "F0",
+                        $"   {before:F0} / {peak:F0} / {after:F0}");
+                    Row(label + " p50 µs", peerResult.MedianMicros, ourResult.MedianMicros, "F0");
+                    Row(label + " p99 µs", peerResult.P99Micros, ourResult.P99Micros, "F0");
+                    Row(label + " errors", peerResult.Errors, ourResult.Errors, "F0");
+                }
             }
-            Console.WriteLine("ratio = webling / nginx (targets: p50 at 1 conn <= 3, req/s at 32 conn >= 0.2)");
-            Console.WriteLine("socket errors: wrk keeps a connection open unless told \"Connection: close\"; the playlist");
+            Console.WriteLine($"peak resident memory of the playlist server's process over all runs: {peakOfAll:F0} MB (target < 300)");
+            Console.WriteLine("ratio = webling / nginx (targets: master req/s at 256 conn >= 0.5, 1 MiB req/s at 32 conn >= 0.7)");
+            Console.WriteLine("errors: wrk keeps a connection open unless told \"Connection: close\"; the playlist");
             Console.WriteLine("server says \"Closed\", so wrk tries each connection once more after a complete answer and fails.");
             return 0;
         }
@@ -57,14 +82,14 @@ public sealed partial class WeblingBenchmark : IBenchmark
         }
     }
 
-    private static void Row(string label, double peer, double ours, string format) =>
-        Console.WriteLine($"{label,-14}{peer.ToString(format, CultureInfo.InvariantCulture),14}{ours.ToString(format, CultureInfo.InvariantCulture),14}"
-            + $"{(peer > 0 ? (ours / peer).ToString("F2", CultureInfo.InvariantCulture) : "-"),10}");
+    private static void Row(string label, double peer, double ours, string format, string note = "") =>
+        Console.WriteLine($"{label,-24}{peer.ToString(format, CultureInfo.InvariantCulture),12}{ours.ToString(format, CultureInfo.InvariantCulture),12}"
+            + $"{(peer > 0 ? (ours / peer).ToString("F2", CultureInfo.InvariantCulture) : "-"),8}{note}");
 
     private static bool SameAnswer(string a, string b)
     {
         using var client = new HttpClient();
-        return client.GetStringAsync(a).Result == client.GetStringAsync(b).Result;
+        return client.GetByteArrayAsync(a).Result.AsSpan().SequenceEqual(client.GetByteArrayAsync(b).Result);
     }
 
     private static int FreePort()
@@ -96,16 +121,17 @@ public sealed partial class WeblingBenchmark : IBenchmark
             server = film.AddComponent<StaticWebServer>();
             server.data = record;
             server.localUrl = MasterPath;
+            server.rootFolder = "assets";
             server.port = FreePort();
             server.listenAddress = "127.0.0.1";
             server.StartStopAutomatically = true;
             host.Add(film);
-            Url = $"http://127.0.0.1:{server.port}/{MasterPath}";
             MasterText = Regex.Unescape(record.GetSingleManifest());
         }
 
-        public string Url { get; }
         public string MasterText { get; }
+
+        public string Url(string path) => $"http://127.0.0.1:{server.port}/{path}";
 
         public void Dispose() => server.Server?.Stop();
     }
@@ -115,20 +141,21 @@ public sealed partial class WeblingBenchmark : IBenchmark
     {
         private readonly Process process;
 
-        private Nginx(Process process, string url)
+        private readonly int port;
+
+        private Nginx(Process process, int port)
         {
             this.process = process;
-            Url = url;
+            this.port = port;
         }
 
-        public string Url { get; }
+        public string Url(string path) => $"http://127.0.0.1:{port}/{path}";
 
-        public static Nginx Start(string folder, string masterText)
+        /// <summary>nginx with its files in <paramref name="folder"/>, serving <paramref name="served"/>.</summary>
+        public static Nginx Start(string folder, string served)
         {
             var root = Path.Combine(folder, "nginx");
-            Directory.CreateDirectory(Path.Combine(root, "www"));
             Directory.CreateDirectory(Path.Combine(root, "temp"));
-            File.WriteAllText(Path.Combine(root, "www", MasterPath), masterText);
             var port = FreePort();
             var temp = Path.Combine(root, "temp");
             File.WriteAllText(Path.Combine(root, "nginx.conf"), $$"""
@@ -143,7 +170,8 @@ public sealed partial class WeblingBenchmark : IBenchmark
                     client_body_temp_path {{temp}}; proxy_temp_path {{temp}}; fastcgi_temp_path {{temp}};
                     uwsgi_temp_path {{temp}}; scgi_temp_path {{temp}};
                     default_type application/octet-stream;
-                    server { listen 127.0.0.1:{{port}}; root {{root}}/www; }
+                    sendfile on;
+                    server { listen 127.0.0.1:{{port}}; root {{served}}; }
                 }
                 """);
             var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
@@ -152,7 +180,7 @@ public sealed partial class WeblingBenchmark : IBenchmark
                 start.ArgumentList.Add(arg);
             }
             var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            var nginx = new Nginx(process, $"http://127.0.0.1:{port}/{MasterPath}");
+            var nginx = new Nginx(process, port);
             for (var i = 0; i < 100 && !Listening(port); i++)
             {
                 if (process.HasExited)

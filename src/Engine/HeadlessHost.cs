@@ -72,14 +72,20 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    /// <summary>
+    /// Runs frames until the condition holds. If it does not within <paramref name="maxFrames"/>,
+    /// throws with <paramref name="description"/>, the event waited for, so the failure names it.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string description, int maxFrames = 10_000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
             Host.RunFrame(FrameSeconds);
         }
-        return condition();
+        if (!condition())
+        {
+            throw new TimeoutException($"Never happened within {maxFrames} frames: {description}.");
+        }
     }
 
     public void Dispose()

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Cinesky.Engine;
 
 public enum LogLevel
@@ -76,92 +74,5 @@ public static class Log
         var capture = new LogCapture(CurrentCapture.Value, c => CurrentCapture.Value = c.Outer);
         CurrentCapture.Value = capture;
         return capture;
-    }
-}
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<LogLine> lines = new();
-    private readonly Action<LogCapture> close;
-    private bool closed;
-
-    internal LogCapture(LogCapture? outer, Action<LogCapture> close)
-    {
-        Outer = outer;
-        this.close = close;
-    }
-
-    internal LogCapture? Outer { get; }
-
-    public IReadOnlyList<LogLine> Lines => lines.ToArray();
-
-    public IEnumerable<string> Messages(LogLevel level) =>
-        lines.Where(l => l.Level == level).Select(l => l.Message);
-
-    public bool Contains(string message) => lines.Any(l => l.Message == message);
-
-    internal void Add(LogLine line)
-    {
-        if (!closed)
-        {
-            lines.Enqueue(line);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!closed)
-        {
-            closed = true;
-            close(this);
-        }
-    }
-}
-
-public interface ILogSink : IDisposable
-{
-    void Write(LogLine line);
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLine line)
-    {
-        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(line.ToString());
-    }
-
-    public void Dispose()
-    {
-    }
-}
-
-/// <summary>Appends lines to a file with a time stamp; each line is flushed so a crash loses nothing written.</summary>
-public sealed class FileLogSink : ILogSink
-{
-    private readonly object writeLock = new();
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-    }
-
-    public void Write(LogLine line)
-    {
-        lock (writeLock)
-        {
-            writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + line);
-            writer.Flush();
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (writeLock)
-        {
-            writer.Dispose();
-        }
     }
 }

@@ -5,7 +5,7 @@ namespace Cinesky.Desktop.Tests;
 public class OptionsTests
 {
     [Fact]
-    public void ParsesEveryOption()
+    public void Parses_every_option()
     {
         var options = Options.Parse(["--scene", "arena", "--frames", "5", "--data", "/tmp/x", "--network", "none", "--development"]);
 
@@ -21,6 +21,6 @@ public class OptionsTests
     [InlineData("--frames", "-1")]
     [InlineData("--network", "wifi")]
     [InlineData("--bogus")]
-    public void RefusesBadArguments(params string[] args) =>
+    public void Refuses_bad_arguments(params string[] args) =>
         Assert.Throws<ArgumentException>(() => Options.Parse(args));
 }

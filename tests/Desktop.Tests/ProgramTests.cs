@@ -14,7 +14,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenSceneIsRefusedWithItsProblemsAndAFailingStatus()
+    public void A_broken_scene_is_refused_with_its_problems_and_a_failing_status()
     {
         var args = Args("""{ "objects": [ { "name": "Menu", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
         var errors = new StringWriter();
@@ -34,7 +34,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
-    public void HelpListsTheOptionsAndSucceeds(string flag)
+    public void Help_lists_the_options_and_succeeds(string flag)
     {
         var (status, output, _) = Capture([flag, "--scene", "missing"]);
 
@@ -44,7 +44,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownOptionIsNamedWithAPointerToHelp()
+    public void An_unknown_option_is_named_with_a_pointer_to_help()
     {
         var (status, output, errors) = Capture(["--scene", "cinema", "--bogus"]);
 
@@ -72,7 +72,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void AGoodSceneRunsItsFramesAndLogsToTheDataFolder()
+    public void A_good_scene_runs_its_frames_and_logs_to_the_data_folder()
     {
         Assert.Equal(0, Program.Main(Args("""{ "objects": [ { "name": "Menu" } ] }""")));
         Assert.Contains("Scene 'probe' loaded", File.ReadAllText(Path.Combine(root, "data", "cinesky.log")));

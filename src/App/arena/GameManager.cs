@@ -238,6 +238,3 @@ public sealed class GameManager : Component
     private T Required<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException($"GameManager on '{SceneObject.Path}' needs its {field}.");
 }
-
-/// <summary>The QR-code image service the platform offers: its base address, "http://host:port".</summary>
-public sealed record QrCodeService(string Host);

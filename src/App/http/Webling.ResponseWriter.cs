@@ -12,7 +12,8 @@ public static partial class Webling
     /// </summary>
     internal static class ResponseWriter
     {
-        private const int PieceBytes = 64 * 1024;
+        // Large enough that a film goes out in few system calls, small enough for hundreds of connections at once.
+        private const int PieceBytes = 128 * 1024;
 
         /// <summary>Fails with <see cref="TimeoutException"/> when a piece does not go out within <paramref name="sendTimeLimit"/>.</summary>
         public static async Task WriteAsync(Socket socket, Response response, TimeSpan sendTimeLimit)
@@ -24,7 +25,7 @@ public static partial class Webling
                 return;
             }
             // Opened before the head goes out: a file that has gone since the handler saw it gets no answer at all.
-            using var handle = File.OpenHandle(file.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous);
+            using var handle = File.OpenHandle(file.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             await SendAsync(socket, response.ToBinary(), sendTimeLimit, stalled);
             var buffer = ArrayPool<byte>.Shared.Rent(PieceBytes);
             try
@@ -32,7 +33,8 @@ public static partial class Webling
                 var end = file.Offset + file.Length;
                 for (var at = file.Offset; at < end;)
                 {
-                    var read = await RandomAccess.ReadAsync(handle, buffer.AsMemory(0, (int)Math.Min(PieceBytes, end - at)), at);
+                    // Read in place: a piece mostly comes from the page cache, where a hop to another thread costs more than the read.
+                    var read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(PieceBytes, end - at)), at);
                     if (read == 0)
                     {
                         throw new IOException($"{file.Path} ended {end - at} bytes before the length sent");

@@ -214,6 +214,8 @@ public static partial class Webling
         // Thread: whichever ends the connection.
         private void Close(Socket client)
         {
+            // Counted off first: the peer may see the end of the answer before this method returns.
+            Interlocked.Decrement(ref openConnections);
             try
             {
                 client.Shutdown(SocketShutdown.Send);
@@ -235,7 +237,6 @@ public static partial class Webling
             finally
             {
                 client.Dispose();
-                Interlocked.Decrement(ref openConnections);
             }
         }
 
@@ -243,6 +244,7 @@ public static partial class Webling
         // Thread: whichever ends the connection.
         private void Reset(Socket client)
         {
+            Interlocked.Decrement(ref openConnections);
             try
             {
                 client.LingerState = new LingerOption(true, 0);
@@ -252,7 +254,6 @@ public static partial class Webling
                 // Already gone.
             }
             client.Dispose();
-            Interlocked.Decrement(ref openConnections);
         }
     }
 }

@@ -25,13 +25,3 @@ internal sealed class UserInput
     /// <summary>A picture of this frame is wanted in this file (scripts); the run goes on.</summary>
     public string? ShotPath { get; set; }
 }
-
-/// <summary>A gamepad's left stick (-1..1), its right trigger (0..1), its B button and its right stick (-1..1).</summary>
-internal readonly record struct GamepadState(Vector2 Stick, float Trigger, bool BackButton, Vector2 Look = default);
-
-/// <summary>Where a frame's user input comes from: the real devices, or a script.</summary>
-internal interface IUserInputFeed
-{
-    /// <summary>Fills <paramref name="input"/> for frame <paramref name="frame"/> (counted from 1).</summary>
-    void Read(int frame, UserInput input);
-}

@@ -283,9 +283,3 @@ public sealed class MediaPlayer : Component
         return usable;
     }
 }
-
-public static class MediaEventTypeNames
-{
-    /// <summary>The name of an event type for the log, such as "ReadyToPlay".</summary>
-    public static string Name(this MediaEventType type) => type.ToString();
-}

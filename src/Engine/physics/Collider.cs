@@ -26,33 +26,3 @@ public abstract class Collider : Component
         return scale;
     }
 }
-
-/// <summary>A ball of <see cref="radius"/> around <see cref="Collider.center"/>, grown by the object's largest scale.</summary>
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-
-    public override bool Overlaps(Vector3 sphereCenter, float sphereRadius)
-    {
-        var scale = WorldScale();
-        var worldRadius = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        var reach = worldRadius + sphereRadius;
-        return Vector3.DistanceSquared(SceneObject.TransformPoint(center), sphereCenter) <= reach * reach;
-    }
-}
-
-/// <summary>A box of <see cref="size"/> around <see cref="Collider.center"/>, turned and scaled with its object.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-
-    public override bool Overlaps(Vector3 sphereCenter, float sphereRadius)
-    {
-        // In the box's own frame (rotation only, scale folded into the extents) the closest point is a clamp.
-        var half = Vector3.Abs(size) * WorldScale() / 2f;
-        var rotation = SceneObject.Rotation;
-        var local = Vector3.Transform(sphereCenter - SceneObject.TransformPoint(center), Quaternion.Inverse(rotation));
-        var closest = Vector3.Clamp(local, -half, half);
-        return Vector3.DistanceSquared(local, closest) <= sphereRadius * sphereRadius;
-    }
-}

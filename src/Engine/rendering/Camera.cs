@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Cinesky.Engine;
 
-/// <summary>A half-line in world space.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A view of the scene along its object's forward (+Z) axis with a vertical field of view.
 /// Screen points are in pixels from the top-left corner of its picture. The camera of the object

@@ -176,26 +176,3 @@ public sealed class Dropdown : Control, IPointerClick
 
     private int Constrain(int index) => options.Count == 0 ? 0 : Math.Clamp(index, 0, options.Count - 1);
 }
-
-/// <summary>An entry of an open dropdown list.</summary>
-public sealed class DropdownItem : Control, IPointerClick
-{
-    public Dropdown? dropdown;
-    public int index;
-
-    public void OnPointerClick(PointerEvent e)
-    {
-        if (IsInteractable)
-        {
-            dropdown?.Choose(index);
-        }
-    }
-}
-
-/// <summary>The transparent cover behind an open dropdown list: a click on it closes the list.</summary>
-public sealed class DropdownCloser : Component, IPointerClick
-{
-    public Dropdown? dropdown;
-
-    public void OnPointerClick(PointerEvent e) => dropdown?.Hide();
-}

@@ -23,11 +23,3 @@ public class PointerSource : Component, IPointerSource
 
     public virtual Camera? EventCamera => Host.Rendering.MainCamera;
 }
-
-/// <summary>The default source of an event system without an override.</summary>
-internal sealed class ScreenPointerSource(SceneHost host) : IPointerSource
-{
-    public Vector2 PointerPosition => host.Input.Pointer.Position;
-    public bool IsPointerHeld => host.Input.Pointer.IsPressed;
-    public Camera? EventCamera => host.Rendering.MainCamera;
-}

@@ -179,7 +179,7 @@ public sealed class GameTests : IDisposable
         dev.Headless.Step();
         var tank = dev.Tank(GameManager.EditorPlayerName);
         var keyboard = dev.Host.Input.Keyboard;
-        dev.Headless.StepUntil(() => dev.Host.Clock.Ticks == dev.Host.Clock.FixedTicks); // a fixed step just ran
+        dev.Headless.StepUntil(() => dev.Host.Clock.Ticks == dev.Host.Clock.FixedTicks, "a frame that starts with a fixed step");
 
         keyboard.Press(Key.Digit2);
         keyboard.Release(Key.Digit2);

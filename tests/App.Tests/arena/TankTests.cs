@@ -110,7 +110,7 @@ public sealed class TankTests : IDisposable
         ArenaRig.Place(ben, 0, 2, 0);
 
         anna.FireTankGun();
-        Assert.True(rig.Headless.StepUntil(() => rig.Explosions.Any(), 100), "the shell never hit");
+        rig.Headless.StepUntil(() => rig.Explosions.Any(), "the shell hits", 100);
         var sphere = rig.Explosions.Single();
         Assert.Equal(2, ben.lives);
         Assert.Equal(Bullet.ExplosionColor, sphere.GetComponent<MeshRenderer>()!.material!.Color);
@@ -146,7 +146,7 @@ public sealed class TankTests : IDisposable
         anna.FireTankGun();
         rig.Headless.AdvanceSeconds(0.1);
         anna.FireTankGun();
-        Assert.True(rig.Headless.StepUntil(() => ben.IsDestroyed, 100), "the third hit did not remove the tank");
+        rig.Headless.StepUntil(() => ben.IsDestroyed, "the third hit removes the tank", 100);
         Assert.False(game.isGameRunning);
         Assert.False(rig.GameOverText.SceneObject.ActiveSelf);
 

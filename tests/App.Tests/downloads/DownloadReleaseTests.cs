@@ -42,7 +42,7 @@ public sealed class DownloadReleaseTests : IDisposable
         var path = rig.FilePath("film.mp4");
         server.Then(Misbehaviour.PauseAfter, 1500);
         rig.Loader.DownLoadFileAsync(server.Url, path);
-        Assert.True(rig.Host.StepUntilReal(() => rig.Progress.Count > 0));
+        rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress before the pause");
         Assert.True(OpenHandles.HoldsFile(path));
         Assert.Equal(1, OpenHandles.ConnectionsTo(ServerPort));
 

@@ -32,7 +32,7 @@ public sealed class DownloadRig : IDisposable
     public object RunToOutcome()
     {
         var before = Outcomes.Count;
-        Assert.True(Host.StepUntilReal(() => Outcomes.Count > before), "The transfer delivered no outcome.");
+        Host.StepUntilReal(() => Outcomes.Count > before, "the transfer delivers an outcome");
         Host.Step(3);
         Assert.Equal(before + 1, Outcomes.Count);
         Assert.Equal(AsyncTaskState.None, Loader.asyncTask.asyncTaskState);

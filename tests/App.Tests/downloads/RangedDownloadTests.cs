@@ -35,7 +35,7 @@ public sealed class RangedDownloadTests : IDisposable
         server.Then(Misbehaviour.PauseAfter, 1800);
 
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
-        Assert.True(rig.Host.StepUntilReal(() => rig.Progress.Contains((1800, Size - 1200))));
+        rig.Host.StepUntilReal(() => rig.Progress.Contains((1800, Size - 1200)), "progress of 1800 bytes");
         server.Resume.Set();
 
         Assert.Equal("", rig.RunToOutcome());
@@ -52,7 +52,7 @@ public sealed class RangedDownloadTests : IDisposable
 
         rig.Loader.DownLoadFileAsync(server.Url, path);
 
-        Assert.True(rig.Host.StepUntilReal(() => File.Exists(path) && new FileInfo(path).Length == 1800));
+        rig.Host.StepUntilReal(() => File.Exists(path) && new FileInfo(path).Length == 1800, "1800 bytes on disk");
         Assert.Equal(Film[..1800], File.ReadAllBytes(path));
         server.Resume.Set();
         Assert.Equal("", rig.RunToOutcome());
@@ -121,7 +121,7 @@ public sealed class RangedDownloadTests : IDisposable
 
         // The first transfer shows that progress is raised while the body is read, given a length.
         rig.Loader.DownLoadFileAsync(server.Url, paused);
-        Assert.True(rig.Host.StepUntilReal(() => rig.Progress.Count > 0));
+        rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body is read");
         server.Resume.Set();
         rig.RunToOutcome();
         rig.Progress.Clear();
@@ -188,7 +188,7 @@ public sealed class RangedDownloadTests : IDisposable
     {
         server.Then(Misbehaviour.PauseAfter, 1500);
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
-        Assert.True(rig.Host.StepUntilReal(() => rig.Progress.Count > 0));
+        rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body is read");
 
         rig.Loader.Release();
 

@@ -1,4 +1,5 @@
 using Cinesky.Engine;
+using Cinesky.TestSupport;
 
 namespace Cinesky.App.Tests;
 
@@ -71,7 +72,7 @@ public sealed class RealServerDownloadTests : IAsyncLifetime
 
         manager.StartDownload(FilmUrl, path, text => label = text, fills.Add);
 
-        Assert.True(host.StepUntilReal(() => label != null));
+        host.StepUntilReal(() => label != null, "the first progress label");
         Assert.Equal("", label);
         Assert.Equal(1f, fills[^1]);
         Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
@@ -90,7 +91,7 @@ public sealed class RealServerDownloadTests : IAsyncLifetime
 
         manager.StartDownload(server.BaseUrl + "/missing.mp4", path, null, null);
 
-        Assert.True(host.StepUntilReal(() => host.Log.Messages(LogLevel.Error).Any(m => m.StartsWith($"Request {server.BaseUrl}/missing.mp4 Failed,Exception=", StringComparison.Ordinal))));
+        host.StepUntilReal(() => host.Log.Messages(LogLevel.Error).Any(m => m.StartsWith($"Request {server.BaseUrl}/missing.mp4 Failed,Exception=", StringComparison.Ordinal)), "the failed request logged");
         Assert.Equal(AsyncTaskState.None, manager.downLoader!.asyncTask.asyncTaskState);
         Assert.Equal(0, new FileInfo(path).Length);
     }
@@ -103,7 +104,7 @@ public sealed class RealServerDownloadTests : IAsyncLifetime
         tester.url = FilmUrl;
         host.Add(tester.SceneObject);
 
-        Assert.True(host.StepUntilReal(() => host.Log.Contains($"Request {FilmUrl} Completed,result=")));
+        host.StepUntilReal(() => host.Log.Contains($"Request {FilmUrl} Completed,result="), "the completed request logged");
 
         Assert.Equal(Film, File.ReadAllBytes(Path.Combine(host.Paths.PersistentDataPath, "uD.mp4")));
         host.Host.Destroy(tester.SceneObject);

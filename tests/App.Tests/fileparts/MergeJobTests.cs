@@ -37,7 +37,7 @@ public sealed class MergeJobTests : IDisposable
         tester.btnMerge!.Invoke();
 
         Assert.True(host.Log.Contains("Merging File: film"));
-        Assert.True(host.StepUntilReal(() => host.Log.Contains("Finished Merging of film")));
+        host.StepUntilReal(() => host.Log.Contains("Finished Merging of film"), "the merge finishes");
         Assert.Equal(original, File.ReadAllBytes(Persistent("film/film.mp4")));
         Assert.Empty(Directory.GetFiles(Persistent("film"), "*.cup"));
         Assert.Equal(100f, tester.myJob!.progress);
@@ -110,7 +110,7 @@ public sealed class MergeJobTests : IDisposable
         var tester = AddTester();
 
         tester.btnMerge!.Invoke();
-        Assert.True(host.StepUntilReal(() => tester.myJob!.IsDone));
+        host.StepUntilReal(() => tester.myJob!.IsDone, "the merge job finishes");
         host.Step(5);
 
         Assert.IsType<FileNotFoundException>(tester.myJob!.Error);

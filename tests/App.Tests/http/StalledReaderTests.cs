@@ -42,6 +42,8 @@ public sealed class StalledReaderTests : IDisposable
         }).ToList();
         try
         {
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => server.Server.OpenConnections == stalled.Count),
+                server.Server.OpenConnections + " connections taken");
             Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => server.Server.OpenConnections == 0),
                 server.Server.OpenConnections + " stalled connections still open");
             server.AssertStillAnswers();

@@ -53,7 +53,7 @@ public sealed class SeekBarTests : IDisposable
     [InlineData(-0.9f, 0f, "00:00")]
     [InlineData(0.9f, 1f, "02:00")]
     [InlineData(0.3f, 0.75f, "01:30")]
-    public void ThePointedFractionOfTheBarIsPreviewed(float worldX, float fraction, string time)
+    public void The_pointed_fraction_of_the_bar_is_previewed(float worldX, float fraction, string time)
     {
         PointAt(worldX);
 
@@ -65,7 +65,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void APointerThatMissesTheBarsPlaneChangesNothing()
+    public void A_pointer_that_misses_the_bars_plane_changes_nothing()
     {
         PointAt(0.3f);
         bar.Preview(new PointerEvent());
@@ -79,7 +79,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void WhileOnTheBarItPreviewsEveryFifteenHundredthsOfRealTimeWhateverTheTimeScale()
+    public void While_on_the_bar_it_previews_every_fifteen_hundredths_of_real_time_whatever_the_time_scale()
     {
         rig.Host.Clock.TimeScale = 0.25f;
         rig.PreviewBackend.Calls.Clear();
@@ -99,7 +99,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void ThePreviewGroupFadesInAndOutOverAFifthOfASecond()
+    public void The_preview_group_fades_in_and_out_over_a_fifth_of_a_second()
     {
         PointAt(0f);
         bar.OnPointerEnter(new PointerEvent());
@@ -114,7 +114,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void AClickHandsTheLastPreviewedFractionToTheControllerSlider()
+    public void A_click_hands_the_last_previewed_fraction_to_the_controller_slider()
     {
         controller.Value = 0.9f;
         bar.OnPointerClick(new PointerEvent());
@@ -127,7 +127,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAReplacementInputSourceThePreviewRoutineEnds()
+    public void Without_a_replacement_input_source_the_preview_routine_ends()
     {
         bar.inputModule = new UiEventSystem();
 
@@ -143,11 +143,11 @@ public sealed class SeekBarTests : IDisposable
     [InlineData(100f, 0f)]
     [InlineData(580f, 1f)]
     [InlineData(900f, 1f)]
-    public void TheMouseBarMeasuresAFixedRangeOfWorldX(float x, float fraction) =>
+    public void The_mouse_bar_measures_a_fixed_range_of_world_X(float x, float fraction) =>
         Assert.Equal(fraction, VideoSeekBarMouse.PercentOfWorldX(x), 4);
 
     [Fact]
-    public void AClickOnTheMouseBarOnlyLogs()
+    public void A_click_on_the_mouse_bar_only_logs()
     {
         var mouseBar = bar.SceneObject.AddComponent(new VideoSeekBarMouse { sliderController = controller, videoManager = rig.Manager });
         controller.Value = 0.4f;
@@ -162,7 +162,7 @@ public sealed class SeekBarTests : IDisposable
     }
 
     [Fact]
-    public void TheMouseBarPreviewsAtEveryFixedStep()
+    public void The_mouse_bar_previews_at_every_fixed_step()
     {
         var mouseBar = bar.SceneObject.AddComponent(new VideoSeekBarMouse { videoManager = rig.Manager, previewCanvas = previewGroup });
         rig.Step();

@@ -37,11 +37,11 @@ public sealed class SubtitleLabelTests : IDisposable
     [InlineData("<FONT COLOR=\"#ff0000\">loud</FONT>", "<FONT COLOR=\"#ff0000\">loud</FONT>")]
     [InlineData("<U>kept</U> <b>bold</b> <i>it</i>", "<U>kept</U> <b>bold</b> <i>it</i>")]
     [InlineData("<font color=red>bare</font>", "<color=red>bare</color>")]
-    public void CueTagsBecomeTheLabelsAndDialogueQuotesStay(string cue, string shown) =>
+    public void Cue_tags_become_the_labels_and_dialogue_quotes_stay(string cue, string shown) =>
         Assert.Equal(shown, SubtitleLabel.ToLabelText(cue));
 
     [Fact]
-    public void TheLabelFollowsTheCuesOfThePlayer()
+    public void The_label_follows_the_cues_of_the_player()
     {
         OpenWithSubtitles();
         Assert.Equal("<color=#FFCC00>One</color>", label.text);
@@ -52,7 +52,7 @@ public sealed class SubtitleLabelTests : IDisposable
     }
 
     [Fact]
-    public void OtherEventsLeaveTheLabelAlone()
+    public void Other_events_leave_the_label_alone()
     {
         label.text = "kept";
         subtitles.OnMediaPlayerEvent(player, MediaEventType.ReadyToPlay, 0);
@@ -61,7 +61,7 @@ public sealed class SubtitleLabelTests : IDisposable
     }
 
     [Fact]
-    public void FollowingNoPlayerStopsTheUpdatesAndFollowingOneTwiceListensOnce()
+    public void Following_no_player_stops_the_updates_and_following_one_twice_listens_once()
     {
         subtitles.ChangeMediaPlayer(player);
         Assert.Equal(1, player.ListenerCount);
@@ -81,6 +81,7 @@ public sealed class SubtitleLabelTests : IDisposable
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/film.mp4");
         player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, srt);
         Backend.Prepare(5000);
-        Assert.True(host.StepUntil(() => label.text.Length > 0, 200_000), "the first cue never showed");
+        // The file is read on a pool thread, which a busy machine may start late: wait in real time.
+        host.StepUntilReal(() => label.text.Length > 0, "the first cue shows", 30);
     }
 }

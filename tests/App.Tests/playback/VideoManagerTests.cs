@@ -21,14 +21,14 @@ public sealed class VideoManagerTests : IDisposable
     [InlineData(59_600f, "00:60")]
     [InlineData(59_400f, "00:59")]
     [InlineData(500f, "00:01")]
-    public void TimerWritesFlooredMinutesAndRoundedSeconds(float milliseconds, string expected)
+    public void Timer_writes_floored_minutes_and_rounded_seconds(float milliseconds, string expected)
     {
         Assert.Equal(expected, Manager.Timer(milliseconds));
         Assert.Equal(expected, rig.Preview.Timer(milliseconds));
     }
 
     [Fact]
-    public void AStreamOpensPausedWithItsHeaderTrackSubtitlesAndPreview()
+    public void A_stream_opens_paused_with_its_header_track_subtitles_and_preview()
     {
         rig.VideoPlayer.AndroidOptions.HttpHeaders.Add(new HttpHeader("X-Old", "1"));
         rig.VideoPlayer.AndroidOptions.FileOffset = 99;
@@ -47,7 +47,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheDownloadedCopyOpensPastItsPrefixAndKeepsTheStreamsHeader()
+    public void The_downloaded_copy_opens_past_its_prefix_and_keeps_the_streams_header()
     {
         Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair { name = "X-Client", value = "cinema" });
         Manager.LoadHidden("/data/Videos/Film1.mp4", "Film1", 65536);
@@ -61,7 +61,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASeparateAudioFileTakesTheSubtitlesAndTheClockAndChangesNoOption()
+    public void A_separate_audio_file_takes_the_subtitles_and_the_clock_and_changes_no_option()
     {
         Manager.LoadHidden("/data/Videos/Film1.mp4", "Film1", 100);
         Manager.LoadLocalSecure("http://localhost:8080/master.m3u8", "Film1", "/Audio/Film1.ogg");
@@ -91,7 +91,7 @@ public sealed class VideoManagerTests : IDisposable
     [InlineData("Off", true)]
     [InlineData("off", false)]
     [InlineData("en", true)]
-    public void OnlyExactlyOffMeansNoSubtitleFile(string setting, bool requested)
+    public void Only_exactly_off_means_no_subtitle_file(string setting, bool requested)
     {
         rig.Host.Settings.SetString(SettingsKeys.LanguageSubtitle, setting);
 
@@ -104,7 +104,7 @@ public sealed class VideoManagerTests : IDisposable
     [InlineData("")]
     [InlineData("two")]
     [InlineData("1.5")]
-    public void AnAudioTrackSettingThatIsNoNumberStillOpensTheFilmWithTrack0(string setting)
+    public void An_audio_track_setting_that_is_no_number_still_opens_the_film_with_track_0(string setting)
     {
         rig.Host.Settings.SetString(SettingsKeys.Audiotrack, setting);
 
@@ -115,7 +115,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnOffsetBeyondThe32BitFileOffsetOpensNothing()
+    public void An_offset_beyond_the_32_bit_file_offset_opens_nothing()
     {
         Manager.LoadHidden("/data/Videos/Film1.mp4", "Film1", 1L << 31);
 
@@ -125,7 +125,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void FlipMaterialWritesTheRotationOfEachWay()
+    public void Flip_material_writes_the_rotation_of_each_way()
     {
         Manager.FlipMaterial(false);
         var m = rig.VideoMaterial.GetMatrix("_Rotation");
@@ -139,7 +139,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void EventsMarkTheFilmReadyAndTheLabelsFollowItEveryFrame()
+    public void Events_mark_the_film_ready_and_the_labels_follow_it_every_frame()
     {
         Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair());
         rig.Main.DurationMilliseconds = 125_000;
@@ -164,7 +164,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void EachFirstFrameStartsAWaitThatShowsTheSubtitlesOnceReady()
+    public void Each_first_frame_starts_a_wait_that_shows_the_subtitles_once_ready()
     {
         Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair());
         rig.Main.DurationMilliseconds = 6000;
@@ -184,7 +184,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheWaitPollsEveryTenthOfASecond()
+    public void The_wait_polls_every_tenth_of_a_second()
     {
         Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair());
         rig.Main.Raise(MediaEventType.FirstFrameReady);
@@ -211,7 +211,7 @@ public sealed class VideoManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Transport))]
-    public void TransportGoesToTheAudioPlayerOnlyWhileItPlaysAlong(bool separateAudio, string operation, string[] main, string[] audio)
+    public void Transport_goes_to_the_audio_player_only_while_it_plays_along(bool separateAudio, string operation, string[] main, string[] audio)
     {
         if (separateAudio)
         {
@@ -232,7 +232,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void DisposeClosesTheFilmAndKeepsTheLabels()
+    public void Dispose_closes_the_film_and_keeps_the_labels()
     {
         rig.StreamReady();
         rig.Step();
@@ -251,7 +251,7 @@ public sealed class VideoManagerTests : IDisposable
     [InlineData(0.25f, 30_000.0)]
     [InlineData(1.5f, 120_000.0)]
     [InlineData(-1f, 0.0)]
-    public void SeekClampsToTheFilm(float fraction, double expected)
+    public void Seek_clamps_to_the_film(float fraction, double expected)
     {
         rig.StreamReady();
         rig.Main.Calls.Clear();
@@ -262,7 +262,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void NothingIsSoughtOrRewoundBeforeTheFilmCanPlay()
+    public void Nothing_is_sought_or_rewound_before_the_film_can_play()
     {
         Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair());
         rig.Main.Calls.Clear();
@@ -277,7 +277,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void SeekTimelineSeeksEachPlayerByItsOwnDuration()
+    public void Seek_timeline_seeks_each_player_by_its_own_duration()
     {
         Manager.LoadLocalSecure("http://localhost:8080/master.m3u8", "Film1", "/Audio/Film1.ogg");
         rig.Main.Prepare(60_000);
@@ -295,7 +295,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlayButtonResumesOnlyFromTheShownInterface()
+    public void Play_button_resumes_only_from_the_shown_interface()
     {
         Manager.PlayButton();
         Assert.DoesNotContain("PlayButton", Info);
@@ -306,7 +306,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void ThePreviewShowsTheTimeAndSeeksTheClipAtAFraction()
+    public void The_preview_shows_the_time_and_seeks_the_clip_at_a_fraction()
     {
         rig.StreamReady();
         rig.PreviewBackend.Prepare(120_000, 512, 256);

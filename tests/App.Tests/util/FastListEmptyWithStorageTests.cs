@@ -1,4 +1,4 @@
-namespace Cinesky.App.Tests.util;
+namespace Cinesky.App.Tests.Util;
 
 /// <summary>
 /// An empty list that still has storage (made with a capacity, cleared, or popped empty) once threw

@@ -1,4 +1,4 @@
-namespace Cinesky.App.Tests.util;
+namespace Cinesky.App.Tests.Util;
 
 public class FastListTests
 {
@@ -17,7 +17,7 @@ public class FastListTests
     [InlineData(10, 10, 10)]
     [InlineData(10, 11, 32)]
     [InlineData(20, 21, 40)]
-    public void StorageGrowsByDoublingWithAFloorOf32(int initial, int adds, int capacity)
+    public void Storage_grows_by_doubling_with_a_floor_of_32(int initial, int adds, int capacity)
     {
         var list = new FastList<int>(initial);
         for (var i = 0; i < adds; i++)
@@ -30,7 +30,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void ANewListHasNoStorageAndIndexingItIsAnError()
+    public void A_new_list_has_no_storage_and_indexing_it_is_an_error()
     {
         var list = new FastList<int>();
         Assert.Equal(0, list.Count);
@@ -44,7 +44,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void InsertRemoveAndTheFastRemovals()
+    public void Insert_remove_and_the_fast_removals()
     {
         var appended = Of("a", "b", "c");
         appended.Insert(5, "x");
@@ -78,7 +78,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void PopClearReleaseAndTheCountSetter()
+    public void Pop_clear_release_and_the_Count_setter()
     {
         var list = Of("a", "b");
         Assert.Equal("b", list.Pop());
@@ -96,7 +96,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void ToArrayTrimsAndHandsOutTheListsOwnStorage()
+    public void To_array_trims_and_hands_out_the_lists_own_storage()
     {
         var list = Of("a", "b");
         Assert.Equal(32, list.Capacity);
@@ -114,7 +114,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void AddUniqueGrowsAFullListBeforeTestingPresence()
+    public void Add_unique_grows_a_full_list_before_testing_presence()
     {
         var list = new FastList<int>(2);
         list.Add(1);
@@ -134,7 +134,7 @@ public class FastListTests
 
     [Theory]
     [MemberData(nameof(Sorts))]
-    public void BothSortsAreStableAndSortCorrectly(string sort)
+    public void Both_sorts_are_stable_and_sort_correctly(string sort)
     {
         var items = new FastList<Keyed>();
         items.AddRange([new(2, "a"), new(1, "b"), new(2, "c"), new(0, "d"), new(1, "e"), new(2, "f")]);
@@ -168,7 +168,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void SortLeavesASortedListAfterOnePass()
+    public void Sort_leaves_a_sorted_list_after_one_pass()
     {
         var list = new FastList<int>();
         list.AddRange(Enumerable.Range(0, 10));
@@ -181,7 +181,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void NullItemsAndElementsAreErrorsThatLeaveTheListUnchanged()
+    public void Null_items_and_elements_are_errors_that_leave_the_list_unchanged()
     {
         var list = Of("a", null!, "b");
         Assert.Throws<ArgumentNullException>(() => list.Remove(null!));
@@ -196,7 +196,7 @@ public class FastListTests
     }
 
     [Fact]
-    public void EnumerationReadsTheCountAfreshAndCannotRestart()
+    public void Enumeration_reads_the_Count_afresh_and_cannot_restart()
     {
         var list = Of("a", "b");
         var seen = new List<string>();

@@ -1,6 +1,6 @@
 using Cinesky.Engine;
 
-namespace Cinesky.Desktop.Tests.audio;
+namespace Cinesky.Desktop.Tests.Audio;
 
 // Not beside the libvlc tests: the sound library's configuration is not safe to read from two threads at once.
 [Collection(Cinesky.Desktop.Tests.Media.SampleFilmCollection.Name)]
@@ -11,7 +11,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void DecodesASoundFileAndRefusesOneItCannotDecode()
+    public void Decodes_a_sound_file_and_refuses_one_it_cannot_decode()
     {
         var tone = Path.Combine(folder, "tone.wav");
         var sox = System.Diagnostics.Process.Start("sox", ["-n", "-r", "44100", "-c", "2", tone, "synth", "1", "sine", "440"])!;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cinesky.TestSupport;
 using FileUtilities;
 
 namespace Cinesky.Desktop.Tests;
@@ -15,7 +16,7 @@ public sealed class DownloadServiceTests
         var content = ServiceRig.Content(3 << 20);
         var www = Directory.CreateDirectory(rig.PathOf("www")).FullName;
         File.WriteAllBytes(Path.Combine(www, "film.mp4"), content);
-        await using var server = await KestrelFileHost.StartAsync(www);
+        await using var server = await KestrelFileServer.StartAsync(www);
         var destination = rig.PathOf("data/Videos/film.mp4");
 
         var id = rig.Service.Start(server.BaseUrl + "/film.mp4", destination, "DownloadTitle");
@@ -36,7 +37,7 @@ public sealed class DownloadServiceTests
         var content = ServiceRig.Content(8 << 20);
         var www = Directory.CreateDirectory(rig.PathOf("www")).FullName;
         File.WriteAllBytes(Path.Combine(www, "film.mp4"), content);
-        await using var server = await KestrelFileHost.StartAsync(www);
+        await using var server = await KestrelFileServer.StartAsync(www);
         server.PacePer64KiB = TimeSpan.FromMilliseconds(5);
         var (url, destination) = (server.BaseUrl + "/film.mp4", rig.PathOf("Videos/film.mp4"));
 

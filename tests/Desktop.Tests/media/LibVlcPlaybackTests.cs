@@ -1,4 +1,5 @@
 using Cinesky.Engine;
+using Cinesky.TestSupport;
 
 namespace Cinesky.Desktop.Tests.Media;
 
@@ -21,7 +22,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     [Theory]
     [InlineData("whole file")]
     [InlineData("hls package")]
-    public void OpensPausedOnItsFirstPictureAndPlays(string kind)
+    public void Opens_paused_on_its_first_picture_and_plays(string kind)
     {
         OpenPrepared(kind == "hls package" ? film.Master : film.WholeFile);
 
@@ -54,7 +55,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     [InlineData("hls package", 1, 440)]
     [InlineData("whole file", 0, 660)]
     [InlineData("whole file", 1, 440)]
-    public void AudioTrackNPlaysTheNthRendition(string kind, int track, int tone)
+    public void Audio_track_N_plays_the_Nth_rendition(string kind, int track, int tone)
     {
         Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, kind == "hls package" ? film.Master : film.WholeFile, autoPlay: false);
         Player.SetAudioTrack(track);
@@ -70,7 +71,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void SendsTheRequestHeaderWithEveryRequestOfTheStream()
+    public void Sends_the_request_header_with_every_request_of_the_stream()
     {
         using var server = new HeaderCheckingServer(film.Package, "X-Cinesky-Key", "open sesame");
         Player.AndroidOptions.HttpHeaders.Add(new HttpHeader("X-Cinesky-Key", "open sesame"));
@@ -89,7 +90,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void TheOffsetFilmPlaysFromItsMedia()
+    public void The_offset_film_plays_from_its_media()
     {
         Player.AndroidOptions.FileOffset = SampleFilm.Prefix;
 
@@ -102,7 +103,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void AnOffsetBeyondTheFileIsAnError()
+    public void An_offset_beyond_the_file_is_an_error()
     {
         Player.AndroidOptions.FileOffset = int.MaxValue;
 
@@ -115,7 +116,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void SeekingMovesTheClockAndThePausedPicture()
+    public void Seeking_moves_the_clock_and_the_paused_picture()
     {
         OpenPrepared(film.WholeFile);
         rig.RunFor(0.3);
@@ -137,7 +138,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void SubtitleCuesChangeAtTheirTimes()
+    public void Subtitle_cues_change_at_their_times()
     {
         OpenPrepared(film.WholeFile);
         Player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, film.Subtitles("en"));
@@ -153,7 +154,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     }
 
     [Fact]
-    public void FinishesAndPlaysAgainFromTheStart()
+    public void Finishes_and_plays_again_from_the_start()
     {
         OpenPrepared(film.WholeFile);
         Player.Seek(5000);

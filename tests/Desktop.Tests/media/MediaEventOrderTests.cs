@@ -39,7 +39,7 @@ public abstract class MediaEventOrderContract : IDisposable
     }
 
     [Fact]
-    public void APausedOpenIsPreparedThenStartsShowsItsPictureAndFinishes()
+    public void A_paused_open_is_prepared_then_starts_shows_its_picture_and_finishes()
     {
         Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
         RunUntil(MediaEventType.ReadyToPlay, "ready to play");
@@ -58,7 +58,7 @@ public abstract class MediaEventOrderContract : IDisposable
     }
 
     [Fact]
-    public void AnAutoPlayOpenRunsThroughToItsFirstFrame()
+    public void An_auto_play_open_runs_through_to_its_first_frame()
     {
         Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: true, 256, 256));
         RunUntil(MediaEventType.FirstFrameReady, "the first frame");
@@ -69,7 +69,7 @@ public abstract class MediaEventOrderContract : IDisposable
     }
 
     [Fact]
-    public void EventsOfAReplacedMediumNeverArrive()
+    public void Events_of_a_replaced_medium_never_arrive()
     {
         Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: true, 256, 256));
         for (var i = 0; i < 20; i++)
@@ -84,7 +84,7 @@ public abstract class MediaEventOrderContract : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsOneLoadError()
+    public void A_missing_file_is_one_load_error()
     {
         Backend.Open(new MediaRequest(Path.Combine(Path.GetTempPath(), "cinesky-no-such-film.mp4"), [], 0, AutoPlay: true, 256, 256));
         RunUntil(MediaEventType.Error, "the error");

@@ -15,12 +15,12 @@ public class MediaPiecesTests
         """;
 
     [Fact]
-    public void ListsTheAudioRenditionsInPlaylistOrder() =>
+    public void Lists_the_audio_renditions_in_playlist_order() =>
         Assert.Equal([new AudioRendition("audio", "English", "en"), new AudioRendition("audio", "Deutsch, Fassung", "de")],
             HlsPlaylist.AudioRenditions(Master));
 
     [Fact]
-    public void RewritesEveryUriResolvedAgainstThePlaylist()
+    public void Rewrites_every_uri_resolved_against_the_playlist()
     {
         var media = "#EXTM3U\r\n#EXT-X-KEY:METHOD=AES-128,URI=\"../key.bin\",IV=0x01\r\n#EXTINF:2.0,\r\nseg_0.ts\r\n\r\n#EXTINF:2.0,\r\nhttps://cdn.example/seg_1.ts\r\n";
 
@@ -37,7 +37,7 @@ public class MediaPiecesTests
     /// <summary>libvlc's own listing of the sample film: the second rendition first.</summary>
     [Theory]
     [MemberData(nameof(RenditionCases))]
-    public void FindsLibVlcsTrackOfARendition(int index, int? expected)
+    public void Finds_libvlcs_track_of_a_rendition(int index, int? expected)
     {
         var tracks = new AudioTrackMatcher.VlcAudioTrack[]
         {
@@ -48,7 +48,7 @@ public class MediaPiecesTests
     }
 
     [Fact]
-    public void WithoutRenditionsTheContainerOrderHolds()
+    public void Without_renditions_the_container_order_holds()
     {
         var tracks = new AudioTrackMatcher.VlcAudioTrack[] { new(-1, "Disable", ""), new(1, "Track 1 - [English]", "en"), new(2, "Track 2 - [German]", "de") };
 
@@ -57,7 +57,7 @@ public class MediaPiecesTests
     }
 
     [Fact]
-    public void TheOffsetViewStartsAtTheMedia()
+    public void The_offset_view_starts_at_the_media()
     {
         var bytes = Encoding.ASCII.GetBytes("PREFIXmedia-bytes");
         using var view = new OffsetStream(new MemoryStream(bytes), 6);
@@ -78,7 +78,7 @@ public class MediaPiecesTests
     /// pixels wide, so both the 32-pixel steps and the pixels after them are checked.
     /// </summary>
     [Fact]
-    public void ConvertsPlanarPicturesToRgbaByTheStudioRangeMatrix()
+    public void Converts_planar_pictures_to_RGBA_by_the_studio_range_matrix()
     {
         (byte Y, byte U, byte V)[] colours =
         [
@@ -122,7 +122,7 @@ public class MediaPiecesTests
     }
 
     [Fact]
-    public void TheHeldPictureIsNeverWrittenWhileTheDecoderRunsAhead()
+    public void The_held_picture_is_never_written_while_the_decoder_runs_ahead()
     {
         var buffers = new FrameBuffers(2, 2);
         Assert.Null(buffers.TakeNewest());
@@ -148,7 +148,7 @@ public class MediaPiecesTests
     [Theory]
     [InlineData(true, new long[] { 500, 500, 500, 750 }, new[] { 0, 100, 1500, 1600 }, new[] { 500.0, 600, 1500, 750 })]
     [InlineData(false, new long[] { 500, 500 }, new[] { 0, 100 }, new[] { 500.0, 500 })]
-    public void TheClockRunsOnBetweenLibVlcsSteps(bool running, long[] raw, int[] wallMilliseconds, double[] expected)
+    public void The_clock_runs_on_between_libvlcs_steps(bool running, long[] raw, int[] wallMilliseconds, double[] expected)
     {
         var clock = new SmoothedClock();
 

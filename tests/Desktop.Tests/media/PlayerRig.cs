@@ -115,21 +115,39 @@ public sealed class SoundCapture : IAudioSampleSink
     }
 
     /// <summary>The strength of a tone in the left channel of the sound captured so far (Goertzel).</summary>
-    public double Strength(double hertz, int sampleRate = 48000)
+    public double Strength(double hertz, int sampleRate = 48000) => Strength(Copy(), hertz, sampleRate);
+
+    /// <summary>
+    /// The share of quarter seconds in which <paramref name="hertz"/> is more than three times as
+    /// strong as <paramref name="other"/>. Taken piece by piece, since a gap in the sound breaks
+    /// the tone's phase and one long measure would miss it.
+    /// </summary>
+    public double ShareOfQuarterSeconds(double hertz, double other, int sampleRate = 48000)
     {
-        short[] copy;
+        var all = Copy();
+        var piece = sampleRate / 4 * 2;
+        var pieces = Enumerable.Range(0, all.Length / piece).Select(i => all.AsSpan(i * piece, piece).ToArray()).ToList();
+        return pieces.Count == 0 ? 0 : pieces.Count(p => Strength(p, hertz, sampleRate) > 3 * Strength(p, other, sampleRate)) / (double)pieces.Count;
+    }
+
+    private short[] Copy()
+    {
         lock (gate)
         {
-            copy = samples.ToArray();
+            return samples.ToArray();
         }
+    }
+
+    private static double Strength(short[] stereo, double hertz, int sampleRate)
+    {
         var coefficient = 2 * Math.Cos(2 * Math.PI * hertz / sampleRate);
         double previous = 0, beforePrevious = 0;
-        for (var i = 0; i < copy.Length; i += 2)
+        for (var i = 0; i < stereo.Length; i += 2)
         {
-            var current = copy[i] / 32768.0 + coefficient * previous - beforePrevious;
+            var current = stereo[i] / 32768.0 + coefficient * previous - beforePrevious;
             beforePrevious = previous;
             previous = current;
         }
-        return Math.Sqrt(previous * previous + beforePrevious * beforePrevious - coefficient * previous * beforePrevious) / Math.Max(1, copy.Length / 2);
+        return Math.Sqrt(previous * previous + beforePrevious * beforePrevious - coefficient * previous * beforePrevious) / Math.Max(1, stereo.Length / 2);
     }
 }

@@ -64,9 +64,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
     }
 
     [Theory]
-    // English is the HLS package's second audio rendition; libvlc does not yet switch to it
-    // reliably (see the media backend's rendition test), so that case checks the chosen track only.
-    [InlineData("Film1", "en_GB.UTF-8", "en", 1, 0, 0)]
+    [InlineData("Film1", "en_GB.UTF-8", "en", 1, 440, 660)]
     [InlineData("Film2", "de_DE.UTF-8", "de", 0, 660, 440)]
     public void A_film_streams_plays_pauses_previews_seeks_resumes_and_closes(string name, string locale, string subtitles, int track, int tone, int otherTone)
     {
@@ -112,9 +110,9 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.True(Differing(film[0], last) > 100, "the picture does not change while the film plays");
         Assert.Contains(played, shot => Count(shot, IsSubtitleYellow) > 20);
 
-        // The sound is the track of the interface language.
-        var capture = ReadSound(sound);
-        Assert.True(tone == 0 || capture.Strength(tone) > 3 * capture.Strength(otherTone), $"{tone} Hz: {capture.Strength(tone):F4}, {otherTone} Hz: {capture.Strength(otherTone):F4}");
+        // The sound is the track of the interface language, nearly all the way through.
+        var share = ReadSound(sound).ShareOfQuarterSeconds(tone, otherTone);
+        Assert.True(share >= 0.8, $"{tone} Hz stands out in only {share:P0} of the quarter seconds");
 
         // Paused: the interface shows and the time stands still.
         var timeLabel = layout.Rect("Menu/Player/Timeline/TimeCurrent", paused: true);

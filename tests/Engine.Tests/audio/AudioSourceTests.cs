@@ -1,4 +1,4 @@
-namespace Cinesky.Engine.Tests.audio;
+namespace Cinesky.Engine.Tests.Audio;
 
 public class AudioSourceTests
 {
@@ -21,7 +21,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayStopAndVolumeReachTheDeviceAndTweensMoveTheVolume()
+    public void Play_stop_and_volume_reach_the_device_and_tweens_move_the_volume()
     {
         using var run = new HeadlessHost(frameSeconds: 0.1);
         var backend = new ScriptedBackend();
@@ -41,7 +41,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AnUnreadableSoundIsLoggedAndPlaysSilently()
+    public void An_unreadable_sound_is_logged_and_plays_silently()
     {
         using var run = new HeadlessHost();
         run.Services.Register<IAudioBackend>(new ScriptedBackend());

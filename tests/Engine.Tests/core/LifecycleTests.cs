@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 /// <summary>Records every notification it gets into a shared journal.</summary>
 internal sealed class Recorder : Component
@@ -29,7 +29,7 @@ internal sealed class Recorder : Component
 public class LifecycleTests
 {
     [Fact]
-    public void NotificationsComeInTheDocumentedOrder()
+    public void Notifications_come_in_the_documented_order()
     {
         using var run = new HeadlessHost(frameSeconds: 0.02);
         var journal = new List<string>();
@@ -50,7 +50,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void EnableAndDisableFireOnlyOnRealChangesAndFollowTheHierarchy()
+    public void Enable_and_disable_fire_only_on_real_changes_and_follow_the_hierarchy()
     {
         using var run = new HeadlessHost();
         var journal = new List<string>();
@@ -73,7 +73,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsOfAnObjectThatStartsInactiveAreCreatedWhenItFirstBecomesActive()
+    public void Components_of_an_object_that_starts_inactive_are_created_when_it_first_becomes_active()
     {
         using var run = new HeadlessHost();
         var journal = new List<string>();
@@ -90,7 +90,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyDuringAFrameTakesEffectAtTheFixedPointWithoutDisturbingTheIteration()
+    public void Destroy_during_a_frame_takes_effect_at_the_fixed_point_without_disturbing_the_iteration()
     {
         using var run = new HeadlessHost(frameSeconds: 0.01);
         var journal = new List<string>();
@@ -114,7 +114,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectsCreatedDuringAFrameStartOnTheNextFrame()
+    public void Objects_created_during_a_frame_start_on_the_next_frame()
     {
         using var run = new HeadlessHost(frameSeconds: 0.01);
         var journal = new List<string>();
@@ -143,7 +143,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AThrowingHandlerIsLoggedAndTheOthersStillRun()
+    public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
         using var run = new HeadlessHost(frameSeconds: 0.01);
         var journal = new List<string>();
@@ -161,7 +161,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HierarchySearchesGoSelfFirstThenDepthFirstOverActiveObjects()
+    public void Hierarchy_searches_go_self_first_then_depth_first_over_active_objects()
     {
         var root = new SceneObject("Root");
         var first = new SceneObject("First", root);
@@ -182,7 +182,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplatesAreInstantiatedAtAPoseUnderAName()
+    public void Templates_are_instantiated_at_a_pose_under_a_name()
     {
         using var run = new HeadlessHost();
         var journal = new List<string>();
@@ -228,7 +228,7 @@ public class RoutineOwnershipTests
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
-    public void EndingTheOwnerEndsItsRoutines(string how)
+    public void Ending_the_owner_ends_its_routines(string how)
     {
         using var run = new HeadlessHost();
         var obj = run.Add(new SceneObject("O"));
@@ -259,7 +259,7 @@ public class RoutineOwnershipTests
     }
 
     [Fact]
-    public void AnInactiveComponentCannotStartARoutine()
+    public void An_inactive_component_cannot_start_a_routine()
     {
         using var run = new HeadlessHost();
         var obj = run.Add(new SceneObject("O"));

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public class PoseTests
 {
@@ -11,7 +11,7 @@ public class PoseTests
     [InlineData(0, 0, 45)]
     [InlineData(20, -135, 10)]
     [InlineData(-60, 170, -30)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = EulerAngles.ToQuaternion(x, y, z);
         var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
@@ -19,7 +19,7 @@ public class PoseTests
     }
 
     [Fact]
-    public void EulerAnglesApplyZThenXThenY()
+    public void Euler_angles_apply_Z_then_X_then_Y()
     {
         var q = EulerAngles.ToQuaternion(90, 90, 0);
         var composed = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
@@ -27,7 +27,7 @@ public class PoseTests
     }
 
     [Fact]
-    public void WorldPoseComposesThroughParentsAndLookAtFacesTheTarget()
+    public void World_pose_composes_through_parents_and_look_at_faces_the_target()
     {
         var parent = new SceneObject("P") { LocalPosition = new Vector3(0, 1, 0), LocalEulerAngles = new Vector3(0, 90, 0) };
         var child = new SceneObject("C", parent) { LocalPosition = new Vector3(0, 0, 2) };

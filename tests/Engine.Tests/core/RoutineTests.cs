@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public class RoutineTests
 {
@@ -23,7 +23,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void TheFirstStepRunsInsideTheStartingCall()
+    public void The_first_step_runs_inside_the_starting_call()
     {
         var (run, script) = Start();
         using var _ = run;
@@ -40,7 +40,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ScaledSecondsResumeOnTheFrameTheTimeIsReachedAndAfterTheFrameHandlers()
+    public void Scaled_seconds_resume_on_the_frame_the_time_is_reached_and_after_the_frame_handlers()
     {
         var (run, script) = Start(frameSeconds: 0.1);
         using var _ = run;
@@ -60,7 +60,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ScaledWaitsFollowTheTimeScaleAndRealWaitsDoNot()
+    public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
     {
         var (run, script) = Start(frameSeconds: 0.1);
         using var _ = run;
@@ -84,7 +84,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NextFrameEndOfFrameAndFixedStepWaits()
+    public void Next_frame_end_of_frame_and_fixed_step_waits()
     {
         var (run, script) = Start(frameSeconds: 0.05);
         using var _ = run;
@@ -107,7 +107,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitingForAnotherRoutineResumesTheMomentItEnds()
+    public void Waiting_for_another_routine_resumes_the_moment_it_ends()
     {
         var (run, script) = Start(frameSeconds: 0.1);
         using var _ = run;
@@ -134,7 +134,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AThrowingRoutineIsLoggedAndEndedWithoutDisturbingOthers()
+    public void A_throwing_routine_is_logged_and_ended_without_disturbing_others()
     {
         var (run, script) = Start();
         using var _ = run;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public enum PlayMode
 {
@@ -88,7 +88,7 @@ public class SceneLoaderTests
         """;
 
     [Fact]
-    public void ASceneFileSetsEveryKindOfField()
+    public void A_scene_file_sets_every_kind_of_field()
     {
         using var run = new HeadlessHost();
         Directory.CreateDirectory(Path.Combine(run.Paths.AssetPath, "posters"));
@@ -146,7 +146,7 @@ public class SceneLoaderTests
     [InlineData("""{ "type": "FilmRecord", "fields": { "clicked": [ { "target": "Menu", "component": "Target", "method": "Show" } ] } }""", "field 'clicked': binding 0: Target.Show needs an \"arg\"")]
     [InlineData("""{ "type": "FilmRecord", "fields": { "HiddenCount": 1 } }""", "unknown field 'HiddenCount'")]
     [InlineData("""{ "type": "FilmRecord", "colour": "red" }""", "component 'FilmRecord': unknown key 'colour'")]
-    public void EveryProblemNamesItsPlaceAndNothingIsLoaded(string component, string expected)
+    public void Every_problem_names_its_place_and_nothing_is_loaded(string component, string expected)
     {
         using var run = new HeadlessHost();
         var json = $$"""
@@ -167,7 +167,7 @@ public class SceneLoaderTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"position\": \"up\" } ] }", "object 'A': \"position\": expected an array of 3 numbers")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\" } ], \"extra\": 1 }", "unknown section 'extra'")]
     [InlineData("{ \"templates\": { \"T\": { \"name\": \"T\", \"components\": [ { \"type\": \"Nope\" } ] } }, \"objects\": [] }", "template 'T' object 'T': unknown component type 'Nope'")]
-    public void BrokenSceneStructureIsRefused(string json, string expected)
+    public void Broken_scene_structure_is_refused(string json, string expected)
     {
         using var run = new HeadlessHost();
         var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
@@ -194,7 +194,7 @@ public class SceneLoaderTests
         """;
 
     [Fact]
-    public void APlacedTemplateIsACopyWithItsOwnNamePoseAndFieldOverrides()
+    public void A_placed_template_is_a_copy_with_its_own_name_pose_and_field_overrides()
     {
         using var run = new HeadlessHost();
         run.Load(Placed, typeof(SceneLoaderTests).Assembly);
@@ -225,7 +225,7 @@ public class SceneLoaderTests
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/\": { \"url\": \"x\" } } }", "override 'Face/': must name a component")]
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"children\": [] }", "object 'Menu/Film2': unknown key 'children' for a placed template")]
     [InlineData("{ \"template\": \"Loop\", \"name\": \"Film2\" }", "object 'Menu/Film2/Again': template 'Loop' places itself")]
-    public void AnOverrideThatNamesNothingIsRefusedWithItsPlace(string entry, string expected)
+    public void An_override_that_names_nothing_is_refused_with_its_place(string entry, string expected)
     {
         using var run = new HeadlessHost();
         var json = Placed.Replace("""{ "template": "Card", "name": "Film1" },""", entry + ",")
@@ -238,7 +238,7 @@ public class SceneLoaderTests
     }
 
     [Fact]
-    public void AllProblemsAreReportedAtOnce()
+    public void All_problems_are_reported_at_once()
     {
         using var run = new HeadlessHost();
         const string json = """

@@ -1,6 +1,6 @@
 using Cinesky.SettingsKill;
 
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public sealed class SettingsStoreTests : IDisposable
 {
@@ -11,7 +11,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void ValuesSurviveAReloadAndKindsStayApart()
+    public void Values_survive_a_reload_and_kinds_stay_apart()
     {
         var store = SettingsStore.Open(FilePath);
         store.SetString("Language", "German");
@@ -35,7 +35,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"Language\": \"Ger")]       // truncated mid-write
     [InlineData("\u0000\u0000\u0000garbage")]   // garbage
     [InlineData("[1, 2, 3]")]                   // not an object
-    public void AnUnreadableFileIsKeptAsideAndTheStoreStartsEmpty(string contents)
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string contents)
     {
         File.WriteAllText(FilePath, contents);
         using var log = Log.Capture();
@@ -52,7 +52,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ACrashBeforeTheRenameLeavesTheOldContents()
+    public void A_crash_before_the_rename_leaves_the_old_contents()
     {
         var store = SettingsStore.Open(FilePath);
         store.SetString("Language", "German");
@@ -68,7 +68,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveKeepsTheOldFileAndTheValueInMemory()
+    public void A_failed_save_keeps_the_old_file_and_the_value_in_memory()
     {
         var store = SettingsStore.Open(FilePath);
         store.SetString("Language", "German");
@@ -83,7 +83,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AWriterKilledAtRandomMomentsLeavesTheValueBeforeOrAfterItsLastSave()
+    public void A_writer_killed_at_random_moments_leaves_the_value_before_or_after_its_last_save()
     {
         // The 1,000-round version: dotnet run -c Release --project tools/Cinesky.SettingsKill
         var result = KillRounds.Run(folder, rounds: 50, seed: Environment.TickCount, TextWriter.Null);

@@ -1,4 +1,4 @@
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public class TweenRestartTests
 {

@@ -1,9 +1,9 @@
-namespace Cinesky.Engine.Tests.core;
+namespace Cinesky.Engine.Tests.Core;
 
 public class TweenTests
 {
     [Fact]
-    public void ANewTweenNeverCancelsARunningOneAndTheNewestIsAppliedLast()
+    public void A_new_tween_never_cancels_a_running_one_and_the_newest_is_applied_last()
     {
         using var run = new HeadlessHost(frameSeconds: 0.1);
         var value = 0f;
@@ -24,7 +24,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TheStartValueIsCapturedWhenTheTweenStartsAndDurationZeroAppliesAtOnce()
+    public void The_start_value_is_captured_when_the_tween_starts_and_duration_zero_applies_at_once()
     {
         using var run = new HeadlessHost(frameSeconds: 0.1);
         var value = 5f;
@@ -45,7 +45,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweensRunOnScaledTimeAndEndWithTheirOwner()
+    public void Tweens_run_on_scaled_time_and_end_with_their_owner()
     {
         using var run = new HeadlessHost(frameSeconds: 0.1);
         var owner = run.Add(new SceneObject("Owner"));

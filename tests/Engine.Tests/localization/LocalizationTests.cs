@@ -1,11 +1,13 @@
-namespace Cinesky.Engine.Tests.localization;
+namespace Cinesky.Engine.Tests.Localization;
+
+// Here `Localization` alone names this namespace, so the engine's type is written `Engine.Localization`.
 
 public class LocalizationTests
 {
     [Fact]
-    public void SheetsGiveTheTextOfTheCurrentLanguageAndTellListenersOfAChange()
+    public void Sheets_give_the_text_of_the_current_language_and_tell_listeners_of_a_change()
     {
-        var localization = new Localization();
+        var localization = new Engine.Localization();
         localization.LoadSheet(
             "\uFEFFKey,English,German\r\n" +
             "menu.play,Play,Abspielen\r\n" +
@@ -28,14 +30,14 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void SheetsAreReadFromTheResourcesFolderAndBrokenOnesAreSkipped()
+    public void Sheets_are_read_from_the_resources_folder_and_broken_ones_are_skipped()
     {
         using var run = new HeadlessHost();
         var folder = Path.Combine(run.Paths.DataPath, "resources", "Localization");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "menu.tsv"), "Key\tEnglish\tGerman\nexit\tQuit\tBeenden\n");
         File.WriteAllText(Path.Combine(folder, "broken.csv"), "Key,English\nx,\"never closed\n");
-        var localization = new Localization();
+        var localization = new Engine.Localization();
 
         localization.Load(run.Paths, "Localization");
         localization.CurrentLanguage = "German";

@@ -27,7 +27,7 @@ public sealed class MediaPlayerTests : IDisposable
     private Task SubtitlesRead() => player.SubtitleLoadTask!.ContinueWith(_ => { }, TaskScheduler.Default);
 
     [Fact]
-    public void OpensRelativeToTheAssetFolderWithTheOptions()
+    public void Opens_relative_to_the_asset_folder_with_the_options()
     {
         player.AndroidOptions.HttpHeaders.Add(new HttpHeader("X-Token", "abc"));
         player.AndroidOptions.FileOffset = 4096;
@@ -46,7 +46,7 @@ public sealed class MediaPlayerTests : IDisposable
     [InlineData("X-Token", "a\r\nX-Evil: 1")]
     [InlineData("Bad Name", "v")]
     [InlineData("", "v")]
-    public void DropsHeadersThatCouldBreakTheRequest(string name, string value)
+    public void Drops_headers_that_could_break_the_request(string name, string value)
     {
         player.AndroidOptions.HttpHeaders.Add(new HttpHeader(name, value));
         player.AndroidOptions.HttpHeaders.Add(new HttpHeader("X-Good", "1"));
@@ -58,7 +58,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public void RefusesWhatItCannotOpen()
+    public void Refuses_what_it_cannot_open()
     {
         player.AndroidOptions.FileOffset = -1;
         Assert.False(player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4"));
@@ -72,7 +72,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public void DeliversEventsInOrderOnTheNextFrameToCurrentListeners()
+    public void Delivers_events_in_order_on_the_next_frame_to_current_listeners()
     {
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4", autoPlay: false);
         var removed = new List<MediaEventType>();
@@ -95,7 +95,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public void TransportReachesTheBackendOnlyWhileAMediumIsOpen()
+    public void Transport_reaches_the_backend_only_while_a_medium_is_open()
     {
         player.Play();
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4", autoPlay: false);
@@ -114,7 +114,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public async Task RaisesSubtitleChangeWhenTheCueChanges()
+    public async Task Raises_subtitle_change_when_the_cue_changes()
     {
         var srt = Path.Combine(host.Paths.AssetPath, "film_en.srt");
         File.WriteAllText(srt, "1\n00:00:01,000 --> 00:00:02,000\n<u>one</u>\n\n2\n00:00:02,000 --> 00:00:03,000\ntwo\n");
@@ -142,7 +142,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public async Task ANewMediumStartsWithoutTheOldSubtitles()
+    public async Task A_new_medium_starts_without_the_old_subtitles()
     {
         var srt = Path.Combine(host.Paths.AssetPath, "film_en.srt");
         File.WriteAllText(srt, "1\n00:00:00,000 --> 00:00:09,000\nold\n");
@@ -160,7 +160,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public async Task AMissingSubtitleFileIsLoggedAndPlaybackGoesOn()
+    public async Task A_missing_subtitle_file_is_logged_and_playback_goes_on()
     {
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4");
         player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, Path.Combine(host.Paths.AssetPath, "Subs/none_Off.srt"));
@@ -173,7 +173,7 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
-    public void HandsOnTheNewestFrameAndDisposesTheBackendWithTheComponent()
+    public void Hands_on_the_newest_frame_and_disposes_the_backend_with_the_component()
     {
         player.OpenMedia(MediaLocation.AbsolutePathOrUrl, "/films/a.mp4");
         Backend.Frame = new VideoFrame(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]) { Version = 3 };

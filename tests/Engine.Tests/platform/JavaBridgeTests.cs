@@ -1,4 +1,4 @@
-namespace Cinesky.Engine.Tests.platform;
+namespace Cinesky.Engine.Tests.Platform;
 
 public sealed class JavaBridgeTests
 {

@@ -2,24 +2,23 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.TestSupport;
 
 /// <summary>
 /// The framework's own web server on a free loopback port, serving a folder's files with ranges,
 /// ETag and If-Range. It counts the body bytes it sends and can pace them, so a test can stop a
 /// transfer half-way.
 /// </summary>
-public sealed class KestrelFileHost : IAsyncDisposable
+public sealed class KestrelFileServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private long bodyBytesSent;
 
-    private KestrelFileHost(WebApplication app) => this.app = app;
+    private KestrelFileServer(WebApplication app) => this.app = app;
 
     public string BaseUrl { get; private set; } = "";
 
@@ -28,13 +27,13 @@ public sealed class KestrelFileHost : IAsyncDisposable
     /// <summary>Delay after each 64 KiB of body; zero sends at full speed.</summary>
     public TimeSpan PacePer64KiB { get; set; }
 
-    public static async Task<KestrelFileHost> StartAsync(string folder)
+    public static async Task<KestrelFileServer> StartAsync(string folder)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
-        var host = new KestrelFileHost(app);
+        var host = new KestrelFileServer(app);
         app.Use(async (context, next) =>
         {
             context.Response.Body = new CountingStream(context.Response.Body, host);
@@ -52,7 +51,7 @@ public sealed class KestrelFileHost : IAsyncDisposable
         await app.DisposeAsync();
     }
 
-    private sealed class CountingStream(Stream inner, KestrelFileHost host) : Stream
+    private sealed class CountingStream(Stream inner, KestrelFileServer host) : Stream
     {
         public override bool CanRead => false;
         public override bool CanSeek => false;

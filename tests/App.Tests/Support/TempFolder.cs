@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cinesky.Engine;
 
 namespace Cinesky.App.Tests;
 
@@ -48,27 +47,5 @@ public sealed class TempFolder : IDisposable
         {
             // A worker may still hold a file; the system cleans the temporary folder.
         }
-    }
-}
-
-public static class HostWaits
-{
-    /// <summary>
-    /// Runs frames until the condition holds or the wall-clock limit passes: for work on real
-    /// threads and sockets, which engine frames alone do not advance.
-    /// </summary>
-    public static bool StepUntilReal(this HeadlessHost host, Func<bool> condition, double timeoutSeconds = 10)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed.TotalSeconds > timeoutSeconds)
-            {
-                return false;
-            }
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
     }
 }

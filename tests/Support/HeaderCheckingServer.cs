@@ -3,20 +3,21 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cinesky.Desktop.Tests.Media;
+namespace Cinesky.TestSupport;
 
 /// <summary>
 /// A content server on loopback that serves the files of a folder and refuses, with 403, every
-/// request that lacks the expected header. It remembers every request and whether it was let in.
+/// request that lacks the expected header (without one, every request is let in). It remembers
+/// every request and whether it was let in.
 /// </summary>
 public sealed class HeaderCheckingServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly string root;
-    private readonly string headerName;
-    private readonly string headerValue;
+    private readonly string? headerName;
+    private readonly string? headerValue;
 
-    public HeaderCheckingServer(string root, string headerName, string headerValue)
+    public HeaderCheckingServer(string root, string? headerName = null, string? headerValue = null)
     {
         this.root = Path.GetFullPath(root);
         this.headerName = headerName;
@@ -57,7 +58,7 @@ public sealed class HeaderCheckingServer : IDisposable
             var stream = client.GetStream();
             var reader = new StreamReader(stream, Encoding.ASCII);
             var requestLine = await reader.ReadLineAsync() ?? "";
-            var allowed = false;
+            var allowed = headerName == null;
             string? line;
             while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync()))
             {

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Cinesky.Bench;
+
+/// <summary>The repository the benchmarks were built from.</summary>
+internal static class Repository
+{
+    public static readonly string Root = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Commands run through bash.</summary>
+internal static class Shell
+{
+    /// <summary>cvlc refuses to run as root; there it runs as the unprivileged user "nobody".</summary>
+    public static readonly string Cvlc = Environment.UserName == "root"
+        ? "env HOME=/tmp setpriv --reuid=nobody --regid=nogroup --clear-groups cvlc"
+        : "cvlc";
+
+    /// <summary>Runs <paramref name="command"/> and returns what it printed; a failure is an error with its output.</summary>
+    public static string Run(string command)
+    {
+        using var process = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"'{command}' failed ({process.ExitCode}): {errors.Result}{text}");
+        }
+        return text;
+    }
+
+    /// <summary>The user and system CPU seconds of a command and its children, and its wall time.</summary>
+    public static (double Cpu, double Wall) Timed(string command)
+    {
+        var watch = Stopwatch.StartNew();
+        // "times" prints the shell's own user/sys times, then its children's.
+        var times = Run($"{command} >/dev/null 2>&1; times");
+        var children = times.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Split(' ');
+        return (ShellTime(children[0]) + ShellTime(children[1]), watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The machine's load averages, to read the figures beside.</summary>
+    public static string Load() => File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b)
+        + $" on {Environment.ProcessorCount} CPUs";
+
+    /// <summary>"1m2.345s" → 62.345.</summary>
+    private static double ShellTime(string text)
+    {
+        var m = text.IndexOf('m');
+        return double.Parse(text[..m], CultureInfo.InvariantCulture) * 60 + double.Parse(text[(m + 1)..].TrimEnd('s'), CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Runs a benchmark again in a child process on an Xvfb display of its own when there is no display.</summary>
+internal static class OwnDisplay
+{
+    public static int? RunIfNeeded(string verb, string[] args)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        var display = ":" + xvfb.StandardOutput.ReadLine();
+        try
+        {
+            var self = new ProcessStartInfo("dotnet") { ArgumentList = { typeof(OwnDisplay).Assembly.Location, verb } };
+            foreach (var arg in args)
+            {
+                self.ArgumentList.Add(arg);
+            }
+            self.Environment["DISPLAY"] = display;
+            using var child = Process.Start(self)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        finally
+        {
+            xvfb.Kill();
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Cinesky.Engine;
+
+public interface ILogSink : IDisposable
+{
+    void Write(LogLine line);
+}
