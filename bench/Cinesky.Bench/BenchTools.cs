@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cinesky.TestSupport;
 
 namespace Cinesky.Bench;
 
@@ -74,26 +75,15 @@ internal static class OwnDisplay
         {
             return null;
         }
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+        using var xvfb = new Xvfb();
+        var self = new ProcessStartInfo("dotnet") { ArgumentList = { typeof(OwnDisplay).Assembly.Location, verb } };
+        foreach (var arg in args)
         {
-            RedirectStandardOutput = true,
-        })!;
-        var display = ":" + xvfb.StandardOutput.ReadLine();
-        try
-        {
-            var self = new ProcessStartInfo("dotnet") { ArgumentList = { typeof(OwnDisplay).Assembly.Location, verb } };
-            foreach (var arg in args)
-            {
-                self.ArgumentList.Add(arg);
-            }
-            self.Environment["DISPLAY"] = display;
-            using var child = Process.Start(self)!;
-            child.WaitForExit();
-            return child.ExitCode;
+            self.ArgumentList.Add(arg);
         }
-        finally
-        {
-            xvfb.Kill();
-        }
+        self.Environment["DISPLAY"] = xvfb.Display;
+        using var child = Process.Start(self)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 }

@@ -24,9 +24,9 @@ public sealed class WindowBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (OwnDisplay.RunIfNeeded(Verb, args) is { } status)
         {
-            return RunUnderXvfb(args);
+            return status;
         }
         var (ours, bare) = Measure();
         Console.WriteLine($"window 1280x720, {Canvases} canvases x {ControlsPerCanvas} controls, {Frames} frames each in {Rounds} alternating rounds, no vsync");
@@ -152,32 +152,6 @@ public sealed class WindowBenchmark : IBenchmark
     {
         var sorted = times.Order().ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
-    }
-
-    /// <summary>Runs this benchmark again in a child process on a display of its own.</summary>
-    private static int RunUnderXvfb(string[] args)
-    {
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardOutput = true,
-        })!;
-        var display = ":" + xvfb.StandardOutput.ReadLine();
-        try
-        {
-            var self = new ProcessStartInfo("dotnet") { ArgumentList = { typeof(WindowBenchmark).Assembly.Location, "window" } };
-            foreach (var arg in args)
-            {
-                self.ArgumentList.Add(arg);
-            }
-            self.Environment["DISPLAY"] = display;
-            using var child = Process.Start(self)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
-        finally
-        {
-            xvfb.Kill();
-        }
     }
 
     private static string FindRepo()

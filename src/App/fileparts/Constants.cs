@@ -6,12 +6,3 @@ public static class Constants
     public const string CutUpExtension = ".cup";
     public const string Separator = ".";
 }
-
-/// <summary>The unit of a part size.</summary>
-public enum SizeType
-{
-    Bytes = 0,
-    KBytes = 1,
-    MBytes = 2,
-    GBytes = 3,
-}

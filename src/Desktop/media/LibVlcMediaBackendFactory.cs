@@ -3,12 +3,6 @@ using LibVLCSharp.Shared;
 
 namespace Cinesky.Desktop;
 
-/// <summary>Receives the decoded sound instead of the sound device, as 48 kHz interleaved stereo 16-bit samples.</summary>
-public interface IAudioSampleSink
-{
-    void Write(ReadOnlySpan<short> samples);
-}
-
 /// <summary>
 /// Makes the media players' LibVLC backends. All of them share one libvlc instance and one
 /// loopback header-forwarding step, both made at the first use.

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cinesky.TestSupport;
 using FileUtilities;
 
 namespace Cinesky.Desktop.Tests;

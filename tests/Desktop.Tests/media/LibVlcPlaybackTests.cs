@@ -1,5 +1,4 @@
 using Cinesky.Engine;
-using Cinesky.TestSupport;
 
 namespace Cinesky.Desktop.Tests.Media;
 

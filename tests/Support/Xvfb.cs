@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Cinesky.Desktop.Tests.Window;
+namespace Cinesky.TestSupport;
 
-/// <summary>A virtual X display of our own for the window tests, on a display number Xvfb picks.</summary>
+/// <summary>A virtual X display of our own for the window tests and benchmarks, on a display number Xvfb picks.</summary>
 public sealed class Xvfb : IDisposable
 {
     private readonly Process process;
