@@ -1,22 +1,20 @@
 #!/usr/bin/env bash
-# Mutation testing of the App project against tests/App.Tests, one area at a time.
-# A maintainer's check, not part of ./test.sh: a run takes minutes per area.
+# Mutation testing of the App project against tests/App.Tests, area by area.
+# A maintainer's check, not part of ./test.sh: a run takes several minutes per area.
 #
-#   tools/mutation.sh [AREA [GLOB...]]
+#   tools/mutation.sh [AREA...] [-- GLOB...]
 #
-# AREA: http, fileparts, downloader, fastlist, menu, or all (the default).
-# GLOBs, relative to the repository, narrow an area to some of its files
-# (for example: tools/mutation.sh menu 'src/App/menu/MenuManager*.cs').
-# Prints each area's mutation score and every mutant no test kills.
+# AREA: http, fileparts, downloader, fastlist, menu; none means all of them.
+# GLOBs, relative to the repository, narrow one area to some of its files
+# (for example: tools/mutation.sh menu -- 'src/App/menu/MenuManager*.cs').
+# Prints each area's mutation score and every mutant that no test kills, with its source line.
 #
 # The run works on a copy of the working tree (committed or not, less what git ignores), so
 # building and editing can go on meanwhile.
 #
-# MUTATION_CONCURRENCY   test processes at once (default 4, the machine is often shared)
+# MUTATION_CONCURRENCY   test processes at once (default 4: the machine is often shared)
 # MUTATION_OUT           where the reports go (default out/mutation, git-ignored)
 set -euo pipefail
-cd "$(dirname "$0")/.."
-repo="$PWD"
 
 declare -A areas=(
     [http]='src/App/http/*.cs src/App/catalogue/StaticWebServer.cs'
@@ -28,41 +26,62 @@ declare -A areas=(
 order=(http fileparts downloader fastlist menu)
 
 usage() {
-    echo "usage: tools/mutation.sh [all|${order[*]// /|}] [GLOB...]" >&2
+    echo "usage: tools/mutation.sh [AREA...] [-- GLOB...]   AREA: ${order[*]}" >&2
     exit 2
 }
 
-area="${1:-all}"
-[[ $# -gt 0 ]] && shift
-if [[ $area == all ]]; then
-    [[ $# -eq 0 ]] || usage
-    selected=("${order[@]}")
-elif [[ -n ${areas[$area]+set} ]]; then
-    selected=("$area")
-else
-    usage
-fi
+main() {
+    cd "$(dirname "$0")/.."
+    local selected=() globs=()
+    while [[ $# -gt 0 && $1 != -- ]]; do
+        [[ -n ${areas[$1]+set} ]] || usage
+        selected+=("$1")
+        shift
+    done
+    if [[ $# -gt 0 ]]; then
+        shift
+        globs=("$@")
+        [[ ${#selected[@]} -eq 1 && ${#globs[@]} -gt 0 ]] || usage
+    fi
+    [[ ${#selected[@]} -gt 0 ]] || selected=("${order[@]}")
 
-concurrency="${MUTATION_CONCURRENCY:-4}"
-out="${MUTATION_OUT:-$repo/out/mutation}"
-dotnet tool restore >/dev/null
+    concurrency="${MUTATION_CONCURRENCY:-4}"
+    out="${MUTATION_OUT:-$PWD/out/mutation}"
+    dotnet tool restore >/dev/null
 
-copy="$(mktemp -d "${TMPDIR:-/tmp}/cinesky-mutation.XXXXXX")"
-trap 'rm -rf "$copy"' EXIT
-git ls-files -z --cached --others --exclude-standard \
-    | tar --null --files-from=- --ignore-failed-read --warning=no-failed-read -cf - | tar -xf - -C "$copy"
+    copy="$(mktemp -d "${TMPDIR:-/tmp}/cinesky-mutation.XXXXXX")"
+    trap 'rm -rf "$copy"' EXIT
+    git ls-files -z --cached --others --exclude-standard \
+        | tar --null --files-from=- --ignore-failed-read --warning=no-failed-read -cf - | tar -xf - -C "$copy"
 
-# The tests must pass unmutated first; Stryker builds the projects itself.
+    local status=0 name
+    for name in "${selected[@]}"; do
+        if [[ ${#globs[@]} -eq 0 ]]; then
+            read -ra globs <<<"${areas[$name]}"
+        fi
+        run_area "$name" "${globs[@]}" || status=1
+        globs=()
+    done
+    if [[ ${#selected[@]} -gt 1 ]]; then
+        echo "== scores"
+        for name in "${selected[@]}"; do
+            [[ -f $out/$name/summary.txt ]] && head -1 "$out/$name/summary.txt"
+        done
+    fi
+    return $status
+}
+
+# The unmutated tests must pass first; Stryker builds the projects itself.
 run_area() {
     local name="$1"; shift
-    local globs=("$@") args=()
-    for glob in "${globs[@]}"; do
+    local args=() glob
+    for glob in "$@"; do
         # Stryker matches globs against full paths.
         args+=(--mutate "**/${glob#src/App/}")
     done
     local dir="$out/$name"
     rm -rf "$dir"
-    echo "== $name: ${globs[*]}"
+    echo "== $name: $*"
     (cd "$copy/tests/App.Tests" && dotnet stryker --skip-version-check \
         --project Cinesky.App.csproj --concurrency "$concurrency" \
         --reporter json --reporter progress --output "$dir" "${args[@]}" -V warning) \
@@ -70,33 +89,20 @@ run_area() {
     report "$name" "$dir/reports/mutation-report.json"
 }
 
-# Score as Stryker counts it: killed and timed-out mutants over all that compiled.
+# The score as Stryker counts it: killed and timed-out mutants over all that compiled.
 report() {
     local name="$1" json="$2"
     jq -r --arg name "$name" --arg root "$copy/" '
-        [.files | to_entries[] | .key as $file | .value.mutants[] | . + {file: ($file | ltrimstr($root))}] as $all
+        [.files | to_entries[] | .key as $file | (.value.source | split("\n")) as $lines
+         | .value.mutants[] | . + {file: ($file | ltrimstr($root)), code: $lines[.location.start.line - 1]}] as $all
         | ($all | map(select(.status == "Killed" or .status == "Timeout")) | length) as $killed
         | ($all | map(select(.status == "Survived" or .status == "NoCoverage"))) as $alive
         | ($killed + ($alive | length)) as $valid
         | "\($name): mutation score \(if $valid == 0 then "n/a" else (1000 * $killed / $valid | round / 10 | tostring) + " %" end) (\($killed) killed, \($alive | length) alive of \($valid))",
           ($alive | sort_by(.file, .location.start.line)[]
-           | "  \(.status) \(.file):\(.location.start.line) \(.mutatorName): \(.replacement | gsub("\\s+"; " ") | .[0:100])")
+           | "  \(.status) \(.file):\(.location.start.line) \(.mutatorName)\n      \(.code | gsub("^\\s+"; "") | .[0:110])\n   -> \(.replacement | gsub("\\s+"; " ") | .[0:110])")
     ' "$json" | tee "$out/$name/summary.txt"
 }
 
-status=0
-for name in "${selected[@]}"; do
-    if [[ $# -gt 0 ]]; then
-        run_area "$name" "$@" || status=1
-    else
-        read -ra globs <<<"${areas[$name]}"
-        run_area "$name" "${globs[@]}" || status=1
-    fi
-done
-if [[ ${#selected[@]} -gt 1 ]]; then
-    echo "== scores"
-    for name in "${selected[@]}"; do
-        [[ -f $out/$name/summary.txt ]] && head -1 "$out/$name/summary.txt"
-    done
-fi
-exit $status
+# Everything above is read before the run starts, so editing this file meanwhile is safe.
+main "$@"; exit

@@ -36,6 +36,44 @@ public sealed class DownloadReleaseTests : IDisposable
         Assert.Null(rig.Loader.asyncTask.httpWebResponse);
     }
 
+    [Theory]
+    [InlineData("404 Not Found")]
+    [InlineData("416 Range Not Satisfiable")]
+    public void An_answer_whose_body_is_not_wanted_is_closed_even_when_the_server_keeps_it_open(string status)
+    {
+        using var holding = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holding.Start();
+        var port = ((System.Net.IPEndPoint)holding.LocalEndpoint).Port;
+        rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", rig.FilePath("film.mp4"));
+        using var accepted = holding.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => accepted.Available > 0, TimeSpan.FromSeconds(10)), "The request never came.");
+
+        // A long body of which only the first bytes come; the server neither ends it nor closes.
+        accepted.Send(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 100000\r\n\r\nfirst bytes"));
+        rig.RunToOutcome();
+
+        Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(port) == 0, TimeSpan.FromSeconds(10)),
+            "The connection of the unwanted answer is still open.");
+    }
+
+    [Fact]
+    public void Release_before_the_answer_arrives_closes_the_connection_and_fails_the_transfer()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", rig.FilePath("film.mp4"));
+        using var accepted = silent.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => accepted.Available > 0, TimeSpan.FromSeconds(10)), "The request never came.");
+
+        rig.Loader.Release();
+
+        Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(port) == 0, TimeSpan.FromSeconds(10)),
+            "The connection to the silent server is still open.");
+        Assert.True(SpinWait.SpinUntil(() => rig.Loader.asyncTask.asyncTaskState == AsyncTaskState.Failed, TimeSpan.FromSeconds(10)));
+        Assert.False(OpenHandles.HoldsFile(rig.FilePath("film.mp4")));
+    }
+
     [Fact]
     public void Release_in_the_middle_of_the_body_closes_the_file_and_the_connection()
     {

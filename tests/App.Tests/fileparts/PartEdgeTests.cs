@@ -30,6 +30,36 @@ public sealed class PartEdgeTests : IDisposable
         Assert.Equal("<997><998><999><1000><1001>", File.ReadAllText(merged));
     }
 
+    [Fact]
+    public void Parts_of_two_names_in_one_folder_merge_name_by_name_each_in_number_order()
+    {
+        var folder = temp.PathOf("parts");
+        Directory.CreateDirectory(folder);
+        foreach (var name in new[] { "b.000.mp4.cup", "a.1000.mp4.cup", "a.999.mp4.cup", "a.000.mp4.cup" })
+        {
+            File.WriteAllText(Path.Combine(folder, name), $"<{name[..^8]}>");
+        }
+
+        new Compose().MergeFiles(folder, deleteOriginFile: false);
+
+        Assert.Equal("<a.000><a.999><a.1000><b.000>", File.ReadAllText(Path.Combine(folder, "a.mp4")));
+    }
+
+    [Fact]
+    public void A_first_part_whose_name_starts_with_the_separator_names_the_merged_file_by_its_extension() =>
+        Assert.Equal(".mp4", new Compose().PrepareFileName(".000.mp4.cup"));
+
+    [Fact]
+    public void A_split_in_an_unknown_unit_is_refused_before_any_file_is_touched()
+    {
+        temp.WriteFile("film.mp4", 10);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new Discompose(3).SplitFileBySizeOfFiles(temp.PathOf("film.mp4"), 1, (SizeType)4));
+
+        Assert.False(Directory.Exists(temp.PathOf("film")));
+    }
+
     public static TheoryData<Action<Discompose, string>> OneByteSplits => new()
     {
         (d, f) => d.SplitFileBySizeOfFiles(f, 1, SizeType.Bytes),

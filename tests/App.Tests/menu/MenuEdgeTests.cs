@@ -53,6 +53,28 @@ public class MenuEdgeTests
     }
 
     [Fact]
+    public void A_second_pause_after_resuming_shows_the_player_interface_again()
+    {
+        using var rig = new MenuRig();
+        rig.StartFilm();
+        rig.PressEscape();
+        rig.Step(40);
+        rig.Manager.HidePlayerInterfacePause();
+        rig.Step(70);
+        Assert.False(rig.Player.SceneObject.ActiveSelf);
+
+        rig.Listener.trigger = true;
+        rig.Step();
+        rig.Listener.trigger = false;
+        rig.Step(40);
+
+        Assert.True(rig.Player.SceneObject.ActiveSelf);
+        Assert.True(rig.Player.IsShown);
+        Assert.True(rig.Manager.videoInterfaceVisible);
+        Assert.False(rig.Manager.disableInput);
+    }
+
+    [Fact]
     public void Handing_over_to_the_film_fades_the_menu_and_the_music_and_brings_the_film_sky()
     {
         using var rig = new MenuRig();

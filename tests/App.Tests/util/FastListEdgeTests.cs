@@ -1,4 +1,4 @@
-namespace Cinesky.App.Tests.util;
+namespace Cinesky.App.Tests.Util;
 
 /// <summary>The list's edges: one element, the first slot, a full storage, the slots past Count.</summary>
 public class FastListEdgeTests
@@ -56,24 +56,105 @@ public class FastListEdgeTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(5)]
-    [InlineData(9)]
-    public void Insert_into_a_full_list_grows_it_and_keeps_every_element(int index)
+    [InlineData(10, 10, 0, 32)]   // full: grows first
+    [InlineData(10, 10, 5, 32)]
+    [InlineData(10, 10, 9, 32)]
+    [InlineData(32, 31, 20, 32)]  // one slot left: the tail just fits
+    [InlineData(32, 31, 0, 32)]
+    public void Insert_keeps_every_element_whether_the_storage_is_full_or_has_one_slot_left(int capacity, int count, int index, int capacityAfter)
     {
-        var list = new FastList<string>(10);
-        for (var i = 0; i < 10; i++)
+        var list = new FastList<string>(capacity);
+        for (var i = 0; i < count; i++)
         {
             list.Add(i.ToString());
         }
 
         list.Insert(index, "x");
 
-        Assert.Equal(11, list.Count);
-        Assert.Equal(32, list.Capacity);
-        var expected = Enumerable.Range(0, 10).Select(i => i.ToString()).ToList();
+        Assert.Equal(count + 1, list.Count);
+        Assert.Equal(capacityAfter, list.Capacity);
+        var expected = Enumerable.Range(0, count).Select(i => i.ToString()).ToList();
         expected.Insert(index, "x");
         Assert.Equal(expected, Contents(list));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Removing_from_a_full_storage_keeps_the_order(int index)
+    {
+        var list = new FastList<string>(32);
+        list.AddRange(Enumerable.Range(0, 32).Select(i => i.ToString()));
+        var expected = Enumerable.Range(0, 32).Select(i => i.ToString()).Where(x => x != index.ToString()).ToArray();
+
+        Assert.True(list.Remove(index.ToString()));
+        Assert.Equal(expected, Contents(list));
+        list.Add(index.ToString());
+        list.RemoveAt(index);
+        Assert.Equal(expected.Where(x => x != expected[index]).Append(index.ToString()), Contents(list));
+    }
+
+    public static TheoryData<string, Func<FastList<string>, object?>, object?> OnAnEmptyList => new()
+    {
+        { "Remove", l => l.Remove("a"), false },
+        { "RemoveFast", l => l.RemoveFast("a"), false },
+        { "Contains", l => l.Contains("a"), false },
+        { "IndexOf", l => l.IndexOf("a"), -1 },
+        { "Find", l => l.Find(_ => true), null },
+        { "Pop", l => l.Pop(), null },
+        { "RemoveAt 0", l => { l.RemoveAt(0); return null; }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnAnEmptyList))]
+    public void An_empty_list_with_or_without_storage_finds_and_removes_nothing(string what, Func<FastList<string>, object?> act, object? answer)
+    {
+        var withStorage = Of("a", "b");
+        withStorage.Clear();
+
+        foreach (var list in new[] { new FastList<string>(), new FastList<string>(0), withStorage })
+        {
+            Assert.True(Equals(answer, act(list)), what);
+            Assert.Equal(0, list.Count);
+        }
+    }
+
+    [Fact]
+    public void RemoveAtFast_on_a_list_without_storage_does_nothing()
+    {
+        var list = new FastList<string>();
+
+        list.RemoveAtFast(0);
+
+        Assert.Equal(0, list.Count);
+        Assert.Equal(0, list.Capacity);
+    }
+
+    [Fact]
+    public void A_list_made_with_capacity_0_has_no_storage_until_it_grows()
+    {
+        var list = new FastList<int>(0);
+
+        Assert.Equal(0, list.Capacity);
+        Assert.Throws<InvalidOperationException>(() => list[0]);
+        list.AddUnique(7);
+        list.AddUnique(8);
+        list.AddUnique(7);
+        Assert.Equal([7, 8], list);
+        Assert.Equal(32, list.Capacity);
+    }
+
+    [Fact]
+    public void Release_of_a_filled_list_leaves_an_empty_list_that_grows_again()
+    {
+        var list = Of("a", "b", "c");
+
+        list.Release();
+
+        Assert.Equal(0, list.Count);
+        Assert.Empty(Contents(list));
+        list.Add("d");
+        Assert.Equal(["d"], Contents(list));
     }
 
     [Fact]
@@ -138,5 +219,27 @@ public class FastListEdgeTests
         }
 
         Assert.Equal([1, 2], list);
+    }
+
+    [Theory]
+    [InlineData("bubble", 0)]
+    [InlineData("bubble", 1)]
+    [InlineData("insertion", 0)]
+    [InlineData("insertion", 1)]
+    public void Sorting_nothing_or_one_element_needs_no_comparer(string sort, int count)
+    {
+        var list = new FastList<int>();
+        list.AddRange(Enumerable.Repeat(5, count));
+
+        if (sort == "bubble")
+        {
+            list.Sort(null!);
+        }
+        else
+        {
+            list.InsertionSort(null!);
+        }
+
+        Assert.Equal(Enumerable.Repeat(5, count), list);
     }
 }

@@ -5,6 +5,10 @@ namespace Cinesky.App.Tests;
 /// <summary>What this process holds open, as Linux shows it under /proc.</summary>
 public static class OpenHandles
 {
+    // Socket states in /proc/net/tcp: gone but its descriptor not yet reused, and listening.
+    private const string ClosedState = "07";
+    private const string ListenState = "0A";
+
     /// <summary>Whether one of this process's descriptors is the file at <paramref name="path"/>.</summary>
     public static bool HoldsFile(string path)
     {
@@ -12,11 +16,14 @@ public static class OpenHandles
         return Descriptors().Any(target => target == full);
     }
 
-    /// <summary>
-    /// The TCP sockets of this process whose far end is <paramref name="port"/> on loopback and
-    /// that are not yet closed on our side: the client ends of connections to a local server.
-    /// </summary>
-    public static int ConnectionsTo(int port)
+    /// <summary>Open client ends of connections to <paramref name="port"/> on loopback.</summary>
+    public static int ConnectionsTo(int port) => OpenSockets().Count(s => s.Remote == port);
+
+    /// <summary>Open server ends of connections that a server on <paramref name="port"/> accepted.</summary>
+    public static int AcceptedOn(int port) => OpenSockets().Count(s => s.Local == port);
+
+    /// <summary>This process's TCP sockets that are connected or closing, by local and remote port.</summary>
+    private static List<(int Local, int Remote)> OpenSockets()
     {
         var ours = Descriptors().Where(t => t.StartsWith("socket:[", StringComparison.Ordinal))
             .Select(t => t["socket:[".Length..^1]).ToHashSet();
@@ -24,13 +31,12 @@ public static class OpenHandles
             .Where(File.Exists)
             .SelectMany(table => File.ReadLines(table).Skip(1))
             .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Count(f => RemotePort(f[2]) == port && f[3] != ClosedState && ours.Contains(f[9]));
+            .Where(f => f[3] != ClosedState && f[3] != ListenState && ours.Contains(f[9]))
+            .Select(f => (PortOf(f[1]), PortOf(f[2])))
+            .ToList();
     }
 
-    // TCP_CLOSE: a socket that is gone but whose descriptor has not been reused yet.
-    private const string ClosedState = "07";
-
-    private static int RemotePort(string address) =>
+    private static int PortOf(string address) =>
         int.Parse(address[(address.LastIndexOf(':') + 1)..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     private static IEnumerable<string> Descriptors()
