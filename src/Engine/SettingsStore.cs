@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -145,7 +144,7 @@ public sealed class SettingsStore
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
-                FlushFolder(folder);
+                FolderSync.Flush(folder);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -154,28 +153,4 @@ public sealed class SettingsStore
             }
         }
     }
-
-    /// <summary>Makes the rename itself durable: fsync on the folder (POSIX only).</summary>
-    private static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-        var fd = open(folder, 0 /* O_RDONLY */);
-        if (fd >= 0)
-        {
-            fsync(fd);
-            close(fd);
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open(string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Cinesky.Engine;
 
@@ -102,23 +101,6 @@ public sealed class DownloadJournal(string path)
         {
             file.Flush(flushToDisk: true);
         }
-        if (!OperatingSystem.IsWindows())
-        {
-            var folder = open(System.IO.Path.GetDirectoryName(Path)!, 0 /* O_RDONLY */);
-            if (folder >= 0)
-            {
-                fsync(folder);
-                close(folder);
-            }
-        }
+        FolderSync.Flush(System.IO.Path.GetDirectoryName(Path)!);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open(string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }
