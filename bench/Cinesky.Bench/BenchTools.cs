@@ -87,3 +87,34 @@ internal static class OwnDisplay
         return child.ExitCode;
     }
 }
+
+/// <summary>The CPU seconds this process's threads of one kind have used so far, read from /proc.</summary>
+internal static class ThreadCpu
+{
+    private const double TicksPerSecond = 100; // the kernel's clock ticks for /proc, the same on every Linux
+
+    /// <summary>The user and system time of the live threads whose name begins with <paramref name="namePrefix"/>.</summary>
+    public static double Of(string namePrefix)
+    {
+        var ticks = 0L;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(namePrefix, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                // The fields after the name in parentheses, from the state on: user time is the 12th, system time the 13th.
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was read.
+            }
+        }
+        return ticks / TicksPerSecond;
+    }
+}

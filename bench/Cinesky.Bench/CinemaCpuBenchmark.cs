@@ -31,7 +31,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
         try
         {
             var content = CinemaWindow.MakeContent(temp, $"Film3:--look 3 --title 'Stage Lights' --seconds {seconds} --size {size} --fps {fps} --no-preview");
-            double cpu, wall, filmSeconds;
+            double cpu, wall, filmSeconds, rasterizer;
             long pictures = 0;
             using (var cinema = new CinemaWindow(content))
             {
@@ -47,7 +47,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
                 }
                 cinema.Film.AddListener((_, type, _) => ended |= type == MediaEventType.FinishedPlaying);
                 var self = Process.GetCurrentProcess();
-                var (cpuBefore, filmBefore) = (self.TotalProcessorTime, cinema.Film.CurrentTimeMilliseconds);
+                var (cpuBefore, filmBefore, rasterizerBefore) = (self.TotalProcessorTime, cinema.Film.CurrentTimeMilliseconds, ThreadCpu.Of(SoftwareRasterizer));
                 var watch = Stopwatch.StartNew();
                 long version = cinema.Film.CurrentFrame!.Version;
                 cinema.FramesUntil(() =>
@@ -61,6 +61,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
                 }, double.Parse(seconds, CultureInfo.InvariantCulture) * 3);
                 self.Refresh();
                 (cpu, wall) = ((self.TotalProcessorTime - cpuBefore).TotalSeconds, watch.Elapsed.TotalSeconds);
+                rasterizer = ThreadCpu.Of(SoftwareRasterizer) - rasterizerBefore;
                 filmSeconds = double.Parse(seconds, CultureInfo.InvariantCulture) - filmBefore / 1000;
             }
             var film = Path.Combine(content, "assets", "Films", "Film3.mp4");
@@ -69,9 +70,11 @@ public sealed class CinemaCpuBenchmark : IBenchmark
             Console.WriteLine();
             Console.WriteLine($"Playing {seconds} s of {size} H.264 at {fps} fps (load {Shell.Load()}):");
             Console.WriteLine($"  ours, the cinema window (1280x720): {cpu:F2} CPU s over {filmSeconds:F1} s of film, {wall:F1} s wall, {pictures} pictures shown");
+            Console.WriteLine($"    of which the software GL rasterizer's threads: {rasterizer:F2} CPU s; the rest: {cpu - rasterizer:F2} CPU s");
             Console.WriteLine($"  cvlc, X11 window:                   {window.Cpu:F2} CPU s, {window.Wall:F1} s wall");
             Console.WriteLine($"  cvlc, null video output:            {nullOutput.Cpu:F2} CPU s, {nullOutput.Wall:F1} s wall");
             Console.WriteLine($"  ratio ours/cvlc: {cpu / window.Cpu:F2} (X11 window), {cpu / nullOutput.Cpu:F2} (null output)");
+            Console.WriteLine($"  ratio without the software rasterizer: {(cpu - rasterizer) / window.Cpu:F2} (X11 window), {(cpu - rasterizer) / nullOutput.Cpu:F2} (null output)");
             return 0;
         }
         finally
@@ -79,6 +82,10 @@ public sealed class CinemaCpuBenchmark : IBenchmark
             Directory.Delete(temp, recursive: true);
         }
     }
+
+    // Under Xvfb the window's GL draws on the processor, in threads of this name; with a GPU that
+    // work is the GPU's.
+    private const string SoftwareRasterizer = "llvmpipe";
 
     private static string Option(string[] args, string name, string fallback)
     {

@@ -50,7 +50,7 @@ public sealed class WindowBenchmark : IBenchmark
             BuildScene(host);
             // The pointer sweeps across the grid, so controls change state as they would in use.
             var script = string.Join(";", Enumerable.Range(0, Frames / 10 + 3).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
-            var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false };
+            var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false, SkipUnchangedFrames = false };
             using var window = new DesktopWindow(host, run, Path.Combine(FindRepo(), "content"));
             using var bare = new BareLoop();
             for (var i = 0; i < 30; i++)

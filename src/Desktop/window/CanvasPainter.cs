@@ -19,14 +19,24 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
     private readonly Dictionary<Canvas, PaintedCanvas> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> items = [];
 
-    public Texture2D Paint(Canvas canvas)
+    /// <summary>How many times a canvas texture was painted anew; a change means the frame shows something new.</summary>
+    public long Repaints { get; private set; }
+
+    /// <summary>The canvas's texture, painted anew if its graphics changed; null when none of them shows.</summary>
+    public Texture2D? Paint(Canvas canvas)
     {
-        var painted = Target(canvas);
         CanvasLayout.Collect(canvas, items);
+        if (!items.Exists(Shows))
+        {
+            // A panel faded out still covers its place: drawing its empty picture there costs as much as a full one.
+            return null;
+        }
+        var painted = Target(canvas);
         if (!painted.TakeLook(items))
         {
             return painted.Target.Texture;
         }
+        Repaints++;
         BeginTextureMode(painted.Target);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
@@ -77,6 +87,9 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
         targets[canvas] = painted;
         return painted;
     }
+
+    private static bool Shows(DrawItem item) =>
+        item.Alpha > 0f && (item.Graphic is TextGraphic || item.Graphic.DrawnColor(item.Alpha).A > 0f);
 
     private void Draw(DrawItem item)
     {

@@ -10,6 +10,12 @@ internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, st
     /// <summary>Waits for the display's refresh after each frame; off for measuring.</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// A frame that would show just what the screen shows already is not drawn again; off where
+    /// every frame's drawing is measured.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; init; } = true;
+
     /// <summary>Scripted and screenshot runs step fixed frames of 1/60 s, so what they show does not depend on the machine's speed.</summary>
     public bool FixedFrames => Input is InputScript || ScreenshotPath != null;
 }
@@ -19,6 +25,10 @@ internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, st
 /// scene's frame, and in its drawing phase paints the canvases, draws the world from the main
 /// camera and puts the quit dialog on top. Ends when the scene quits (only through the quit
 /// confirmation), or in screenshot mode once the picture is written.
+/// A frame whose picture would be the same as the one on screen (a paused film, a still head, a
+/// film between two of its pictures) is not drawn: the screen keeps the last one, and the window
+/// still reads its input and keeps its pace. Where GL draws in software it draws without
+/// antialiasing, which would cost the processor three times as much for every frame.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -32,23 +42,43 @@ internal sealed class DesktopWindow : IDisposable
     private readonly WorldPainter world;
     private readonly QuitDialog dialog;
     private readonly DesktopControls controls;
+    // Drawn again at least this often even when nothing changed, so a window uncovered or
+    // redrawn by the desktop shows the picture again soon.
+    private const int RedrawEveryFrames = 60;
+    private const int PaceWithoutDisplayRate = 60;
+
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly double frameSeconds;
     private bool screenshotTaken;
     private int frame;
     private bool screenshotWritten;
+    private int shownDigest;
+    private int shownFrame = -RedrawEveryFrames;
+    private bool drawnThisFrame;
 
     public DesktopWindow(SceneHost host, WindowRun run, string contentFolder)
     {
         this.host = host;
         this.run = run;
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (run.VSync ? ConfigFlags.VSyncHint : 0));
+        var software = GlRenderer.WillDrawInSoftware();
+        SetConfigFlags(ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint) | (run.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(run.Width, run.Height, "Cinesky");
-        SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
-        if (run.Input is InputScript)
+        if (!IsWindowReady())
         {
-            // A script's frames keep to real time, so films, which play on the wall clock, keep pace with it.
-            SetTargetFPS(60);
+            throw new InvalidOperationException("The window could not be opened (is there a display? see the lines above).");
         }
+        if (software)
+        {
+            Log.Info($"The window draws in software ({GlRenderer.Name() ?? "renderer unknown"}): antialiasing is off.");
+        }
+        SetExitKey(KeyboardKey.Null); // Escape is the scene's back key
+        // A script's frames keep to real time, so films, which play on the wall clock, keep pace
+        // with it; other runs keep to the display's rate, also where it does not wait for vsync.
+        var rate = run.Input is InputScript ? PaceWithoutDisplayRate : GetMonitorRefreshRate(GetCurrentMonitor());
+        rate = rate > 0 ? rate : PaceWithoutDisplayRate;
+        SetTargetFPS(rate);
+        frameSeconds = 1.0 / rate;
         fonts = new FontLibrary(contentFolder);
         canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
         sky = new SkyPainter(textures);
@@ -62,9 +92,17 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Runs until the scene quits or the screenshot is written; the exit status.</summary>
     public int Run()
     {
+        var last = clock.Elapsed.TotalSeconds;
         while (!host.HasQuit && !screenshotTaken)
         {
-            RunFrame(run.FixedFrames ? 1f / 60f : GetFrameTime());
+            var now = clock.Elapsed.TotalSeconds;
+            RunFrame(run.FixedFrames ? 1f / 60f : (float)(now - last));
+            last = now;
+            if (!drawnThisFrame)
+            {
+                // An undrawn frame skips the drawing's own wait for the next frame: it waits here.
+                WaitTime(Math.Max(0, now + frameSeconds - clock.Elapsed.TotalSeconds));
+            }
         }
         // Quitting through the dialog before the screenshot was due is the person's choice, not a failure.
         return run.ScreenshotPath == null || screenshotWritten || host.HasQuit ? 0 : 1;
@@ -98,13 +136,23 @@ internal sealed class DesktopWindow : IDisposable
         {
             world.PaintCanvases(host.Rendering, camera);
         }
+        var (width, height) = (GetRenderWidth(), GetRenderHeight());
+        var digest = HashCode.Combine(camera != null ? world.Digest(host.Rendering, camera) : 0, dialog.Digest(width, height, input.Mouse), width, height);
+        var shotDue = input.ShotPath != null || (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames);
+        drawnThisFrame = !run.SkipUnchangedFrames || shotDue || digest != shownDigest || frame - shownFrame >= RedrawEveryFrames;
+        if (!drawnThisFrame)
+        {
+            PollInputEvents(); // otherwise done by the end of the drawing
+            return;
+        }
+        (shownDigest, shownFrame) = (digest, frame);
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         if (camera != null)
         {
             world.Draw(host.Rendering, camera);
         }
-        dialog.Draw(GetRenderWidth(), GetRenderHeight(), input.Mouse);
+        dialog.Draw(width, height, input.Mouse);
         if (input.ShotPath != null)
         {
             WritePicture(input.ShotPath);

@@ -84,6 +84,17 @@ internal sealed class QuitDialog(FontLibrary fonts, Localization texts)
         return false;
     }
 
+    /// <summary>A hash of what <see cref="Draw"/> would show: equal while the dialog looks the same.</summary>
+    public int Digest(int width, int height, Vector2 mouse)
+    {
+        if (!IsOpen)
+        {
+            return 0;
+        }
+        var (yes, no) = Buttons(width, height);
+        return HashCode.Combine(pressedOn, Inside(yes, mouse), Inside(no, mouse));
+    }
+
     public void Draw(int width, int height, Vector2 mouse)
     {
         if (!IsOpen)

@@ -59,6 +59,8 @@ internal sealed class SkyPainter : IDisposable
         }
         """;
 
+    private const int FilmMode = 3;
+
     private readonly TextureCache textures;
     private readonly Shader shader;
     private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc;
@@ -84,6 +86,10 @@ internal sealed class SkyPainter : IDisposable
         panoramaLoc = GetShaderLocation(shader, "panorama");
     }
 
+    /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
+    public static int Digest(Material? sky, Camera3D view) =>
+        sky == null ? 0 : SkyLook.Of(sky, view, GetRenderWidth(), GetRenderHeight()).GetHashCode();
+
     /// <summary>
     /// Draws the sky as <paramref name="view"/> sees it, before the rest of the frame (outside the
     /// 3D mode); black without a material. A sky that looks as it did in the frame before is drawn
@@ -98,7 +104,9 @@ internal sealed class SkyPainter : IDisposable
             return;
         }
         var look = SkyLook.Of(sky, view, GetRenderWidth(), GetRenderHeight());
-        if (look != lastLook)
+        // A film shows a new picture many times a second: keeping a copy of it would cost a
+        // second drawing of the whole sky for each.
+        if (look != lastLook || look.Mode == FilmMode)
         {
             lastLook = look;
             pictureHoldsLastLook = false;
@@ -179,7 +187,7 @@ internal sealed class SkyPainter : IDisposable
             {
                 "Sky/Gradient" => 1,
                 "Sky/Panorama" when sky.MainTexture != null => 2,
-                "Sky/Video" when sky.MainTexture != null => 3,
+                "Sky/Video" when sky.MainTexture != null => FilmMode,
                 _ => 0,
             };
             var (c0, c1, c2) = mode switch
@@ -188,7 +196,6 @@ internal sealed class SkyPainter : IDisposable
                 2 or 3 => (sky.GetColor("_Tint"), Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
                 _ => (sky.Color, Cinesky.Engine.Color.White, Cinesky.Engine.Color.White),
             };
-            // A film's picture changes with every frame it shows, so a film sky is drawn directly.
             var panorama = mode >= 2 ? sky.MainTexture : null;
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
                 sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f,
