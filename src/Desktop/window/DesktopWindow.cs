@@ -61,9 +61,11 @@ internal sealed class DesktopWindow : IDisposable
         this.host = host;
         this.run = run;
         SetTraceLogLevel(TraceLogLevel.Error);
-        var software = GlRenderer.WillDrawInSoftware();
-        SetConfigFlags(ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint) | (run.VSync ? ConfigFlags.VSyncHint : 0));
-        InitWindow(run.Width, run.Height, "Cinesky");
+        var software = GlRenderer.WillDrawInSoftware(inSoftware =>
+        {
+            SetConfigFlags(ConfigFlags.ResizableWindow | (inSoftware ? 0 : ConfigFlags.Msaa4xHint) | (run.VSync ? ConfigFlags.VSyncHint : 0));
+            InitWindow(run.Width, run.Height, "Cinesky");
+        });
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is there a display? see the lines above).");

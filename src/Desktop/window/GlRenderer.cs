@@ -13,36 +13,50 @@ internal static partial class GlRenderer
     /// <summary>
     /// True when the GL library will rasterize on the processor: when told to, or when the X
     /// server offers no direct rendering, the road to a GPU (a virtual framebuffer, say).
+    /// <paramref name="openWindow"/> opens the window while the question's connection to the
+    /// display is still open: a virtual framebuffer closing one connection while the window's
+    /// opens has been seen to leave the window's GL without its functions.
     /// </summary>
-    public static bool WillDrawInSoftware()
+    public static bool WillDrawInSoftware(Action<bool> openWindow)
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase))
         {
+            openWindow(true);
             return true;
         }
+        IntPtr connection;
         try
         {
-            // Xlib wants this before any other call of a program with threads; the window's own
-            // library calls it again when it starts.
-            InitThreads();
-            var display = OpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return false; // the window will say what is wrong with the display
-            }
-            try
-            {
-                return !QueryExtension(display, "DRI3", out _, out _, out _) && !QueryExtension(display, "DRI2", out _, out _, out _);
-            }
-            finally
-            {
-                CloseDisplay(display);
-            }
+            connection = Connect(null, IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            openWindow(false);
             return false;
         }
+        try
+        {
+            var software = HasError(connection) == 0 && !Offers(connection, "DRI3") && !Offers(connection, "DRI2");
+            openWindow(software);
+            return software;
+        }
+        finally
+        {
+            Disconnect(connection);
+        }
+    }
+
+    private static bool Offers(IntPtr connection, string extension)
+    {
+        var reply = QueryExtensionReply(connection, QueryExtension(connection, (ushort)extension.Length, extension), IntPtr.Zero);
+        if (reply == IntPtr.Zero)
+        {
+            return false;
+        }
+        // The reply: type, pad, sequence (2 bytes), length (4), then "present".
+        var present = Marshal.ReadByte(reply, 8) != 0;
+        Marshal.FreeHGlobal(reply); // malloc'd by the library; FreeHGlobal is free() here
+        return present;
     }
 
     /// <summary>The open window's renderer, or null when it cannot be read.</summary>
@@ -61,16 +75,18 @@ internal static partial class GlRenderer
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
-    private static partial int InitThreads();
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_connect", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr Connect(string? display, IntPtr screen);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
-    private static partial IntPtr OpenDisplay(IntPtr name);
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_connection_has_error")]
+    private static partial int HasError(IntPtr connection);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XQueryExtension", StringMarshalling = StringMarshalling.Utf8)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool QueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_query_extension", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial uint QueryExtension(IntPtr connection, ushort nameLength, string name);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static partial int CloseDisplay(IntPtr display);
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_query_extension_reply")]
+    private static partial IntPtr QueryExtensionReply(IntPtr connection, uint cookie, IntPtr error);
+
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_disconnect")]
+    private static partial void Disconnect(IntPtr connection);
 }

@@ -71,7 +71,9 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var content = Content(subtitles);
         var layout = new Layout(content);
         var bar = layout.Rect("Menu/Player/Timeline/Progress/Bar", paused: true);
-        var barPoint = new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y);
+        // Three quarters in (00:15): far from where the film stands when it is paused, about 00:05.
+        const float seekTo = 0.75f;
+        var barPoint = new Vector2(bar.X + bar.Width * seekTo, bar.Center.Y);
         // The menu hands over to the film about 5 s of engine time after the stream button.
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         var script = new List<string>
@@ -124,7 +126,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 
         // Hovering the bar shows the preview picture with its time; a click seeks there.
         var preview = Texture.LoadFile(Shot("preview.png"));
-        var picture = layout.PreviewPicture(0.25f);
+        var picture = layout.PreviewPicture(seekTo);
         Assert.True(Differing(pausedB, preview, picture) > 100, "no preview picture above the bar");
         Assert.True(Count(preview, IsPreviewTimeYellow) > 10, "no preview time");
         var seeked = Texture.LoadFile(Shot("seeked.png"));
