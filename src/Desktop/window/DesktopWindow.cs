@@ -139,7 +139,7 @@ internal sealed class DesktopWindow : IDisposable
             world.PaintCanvases(host.Rendering, camera);
         }
         var (width, height) = (GetRenderWidth(), GetRenderHeight());
-        var digest = HashCode.Combine(camera != null ? world.Digest(host.Rendering, camera) : 0, dialog.Digest(width, height, input.Mouse), width, height);
+        var digest = HashCode.Combine(camera != null ? world.Digest(host.Rendering, camera, width, height) : 0, dialog.Digest(width, height, input.Mouse), width, height);
         var shotDue = input.ShotPath != null || (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames);
         drawnThisFrame = !run.SkipUnchangedFrames || shotDue || digest != shownDigest || frame - shownFrame >= RedrawEveryFrames;
         if (!drawnThisFrame)

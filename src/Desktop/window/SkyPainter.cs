@@ -87,8 +87,8 @@ internal sealed class SkyPainter : IDisposable
     }
 
     /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
-    public static int Digest(Material? sky, Camera3D view) =>
-        sky == null ? 0 : SkyLook.Of(sky, view, GetRenderWidth(), GetRenderHeight()).GetHashCode();
+    public static int Digest(Material? sky, Camera3D view, int width, int height) =>
+        sky == null ? 0 : SkyLook.Of(sky, view, width, height).GetHashCode();
 
     /// <summary>
     /// Draws the sky as <paramref name="view"/> sees it, before the rest of the frame (outside the

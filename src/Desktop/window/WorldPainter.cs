@@ -50,56 +50,9 @@ internal sealed unsafe class WorldPainter : IDisposable
         painted.Sort((a, b) => b.Distance.CompareTo(a.Distance));
     }
 
-    /// <summary>
-    /// A hash of everything <see cref="Draw"/> would show after <see cref="PaintCanvases"/>: the
-    /// view, the sky, every renderer's shape, pose and colour, and each canvas's place and paint.
-    /// Equal from one frame to the next while the picture stays the same.
-    /// </summary>
-    public int Digest(SceneRendering rendering, Camera camera)
-    {
-        var view = ToCamera3D(camera);
-        var hash = new HashCode();
-        hash.Add(view.Position);
-        hash.Add(view.Target);
-        hash.Add(view.Up);
-        hash.Add(view.FovY);
-        hash.Add(SkyPainter.Digest(rendering.Sky, view));
-        foreach (var renderer in rendering.Renderers)
-        {
-            switch (renderer)
-            {
-                case MeshRenderer mesh:
-                    hash.Add(mesh.mesh);
-                    hash.Add(mesh.SceneObject.LocalToWorld);
-                    hash.Add(mesh.DrawColor(Cinesky.Engine.Color.White));
-                    break;
-                case LineRenderer line:
-                    hash.Add(line.DrawColor(line.color));
-                    hash.Add(line.width);
-                    foreach (var point in line.WorldPositions())
-                    {
-                        hash.Add(point);
-                    }
-                    break;
-                case SpriteRenderer sprite:
-                    hash.Add(sprite.SceneObject.Position);
-                    hash.Add(sprite.size);
-                    hash.Add(sprite.DrawColor(sprite.color));
-                    hash.Add(sprite.sprite);
-                    hash.Add(sprite.sprite?.Version);
-                    break;
-            }
-        }
-        hash.Add(canvases.Repaints);
-        foreach (var (canvas, _, _) in painted)
-        {
-            hash.Add(canvas);
-            hash.Add(canvas.CanvasToWorld(new Vector2(0, 0)));
-            hash.Add(canvas.CanvasToWorld(new Vector2(canvas.width, canvas.height)));
-            hash.Add(canvas.CanvasToWorld(new Vector2(canvas.width, 0)));
-        }
-        return hash.ToHashCode();
-    }
+    /// <summary>A hash of everything <see cref="Draw"/> would show after <see cref="PaintCanvases"/>; see <see cref="FrameDigest"/>.</summary>
+    public int Digest(SceneRendering rendering, Camera camera, int width, int height) =>
+        FrameDigest.Of(rendering, ToCamera3D(camera), painted.Select(p => p.Canvas), canvases.Repaints, width, height);
 
     public void Draw(SceneRendering rendering, Camera camera)
     {
