@@ -114,23 +114,46 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.Contains(rig.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("Media: cannot open ") && m.Contains("from byte"));
     }
 
-    [Fact]
-    public void Seeking_moves_the_clock_and_the_paused_picture()
+    [Theory]
+    [InlineData("whole file")]
+    [InlineData("hls package")]
+    public void Seeking_a_paused_film_shows_the_picture_of_the_new_place_and_stays_paused(string kind)
     {
-        OpenPrepared(film.WholeFile);
+        // At full size: libvlc sets up a new picture format after a seek in a stream, of a slightly different height.
+        Player.maxFrameWidth = Player.maxFrameHeight = 1024;
+        OpenPrepared(kind == "hls package" ? film.Master : film.WholeFile);
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 1000, "a second of the film");
+        Player.Pause();
         rig.RunFor(0.3);
-        var before = Player.CurrentFrame!.Version;
-        var time = Player.CurrentTimeMilliseconds;
 
-        Player.SeekFast(4000);
-        rig.RunUntil(() => Player.CurrentTimeMilliseconds >= 3900, "the seek");
-        rig.RunFor(0.3);
+        // Back and forth, the last one soon after the one before.
+        foreach (var (target, settle) in new[] { (4000, 0.5), (500, 0.5), (5000, 0.05), (2000, 0.5) })
+        {
+            var before = Player.CurrentFrame!;
+            var (version, pixels) = (before.Version, before.Rgba.ToArray());
+            Player.SeekFast(target);
+            rig.RunUntil(() => Player.CurrentFrame!.Version > version, $"a new picture after the seek to {target} ms");
+            rig.RunFor(settle);
 
-        Assert.InRange(Player.CurrentTimeMilliseconds, 3900, 4100);
-        Assert.True(Player.IsPaused);
-        Assert.True(Player.CurrentFrame!.Version > before, "the picture follows the seek");
-        Assert.True(time < 500);
+            var shown = Player.CurrentFrame!;
+            Assert.False(shown.Rgba.AsSpan().SequenceEqual(pixels), $"the picture at {target} ms is the one from before");
+            Assert.True(Player.IsPaused);
+            Assert.InRange(Player.CurrentTimeMilliseconds, target - 100, target + 100);
+        }
 
+        // Paused there: the time stands and no other picture follows.
+        var settled = (Player.CurrentTimeMilliseconds, Player.CurrentFrame!.Rgba.ToArray());
+        rig.RunFor(0.5);
+        Assert.Equal(settled.Item1, Player.CurrentTimeMilliseconds);
+        Assert.True(Player.CurrentFrame!.Rgba.AsSpan().SequenceEqual(settled.Item2), "the paused film moved on");
+        Assert.DoesNotContain(MediaEventType.FinishedPlaying, rig.EventTypes);
+
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 2300, "playing on from the new place");
+        Assert.InRange(Player.CurrentTimeMilliseconds, 2300, 3000);
+
+        Player.Pause();
         Player.Rewind();
         rig.RunUntil(() => Player.CurrentTimeMilliseconds < 100, "the rewind");
         Assert.True(Player.IsPaused);
