@@ -28,7 +28,7 @@ internal sealed class OpenMedium : IDisposable
     private static readonly TimeSpan DurationGrace = TimeSpan.FromMilliseconds(1500);
 
     /// <summary>How long a seek while paused waits for libvlc's picture of the new place before playing up to one.</summary>
-    private static readonly TimeSpan SeekPictureGrace = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan SeekPictureGrace = TimeSpan.FromMilliseconds(400);
 
     /// <summary>How long that play goes on at most, should the new place look just like the old (a still scene).</summary>
     private static readonly TimeSpan SeekPictureLimit = TimeSpan.FromMilliseconds(1000);

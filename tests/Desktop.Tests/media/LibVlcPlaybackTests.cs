@@ -137,7 +137,8 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
 
             Assert.True(Player.CurrentFrame!.Version > version, "a new picture has a newer version");
             Assert.True(Player.IsPaused);
-            Assert.InRange(Player.CurrentTimeMilliseconds, target - 100, target + 100);
+            // Where libvlc brought no picture, the film played on muted up to one, for a second at most.
+            Assert.InRange(Player.CurrentTimeMilliseconds, target - 100, target + 1100);
         }
 
         // Paused there: the picture comes to rest and the time stands.
@@ -154,13 +155,13 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         var time = Player.CurrentTimeMilliseconds;
         rig.RunFor(0.3);
         Assert.Equal(time, Player.CurrentTimeMilliseconds);
-        Assert.InRange(time, 1900, 2100);
+        Assert.InRange(time, 1900, 3100);
         Assert.True(Player.IsPaused);
         Assert.DoesNotContain(MediaEventType.FinishedPlaying, rig.EventTypes);
 
         Player.Play();
-        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 2300, "playing on from the new place");
-        Assert.InRange(Player.CurrentTimeMilliseconds, 2300, 3800); // not from any place before
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > time + 300, "playing on from the new place");
+        Assert.InRange(Player.CurrentTimeMilliseconds, time + 300, time + 1500); // not from any place before
 
         Player.Pause();
         Player.Rewind();
