@@ -17,7 +17,9 @@ internal sealed class FrameBuffers
     private int front = -1;
     private int ready = -1;
     private int nextWrite;
-    private long version;
+    // Counted across all buffers: the first picture in the buffers of a new format (libvlc sets one
+    // up after each seek in a stream) still has a newer version than the last one in the old.
+    private static long version;
 
     public FrameBuffers(int width, int height)
     {
@@ -63,7 +65,7 @@ internal sealed class FrameBuffers
             {
                 return;
             }
-            frames[index].Version = ++version;
+            frames[index].Version = Interlocked.Increment(ref version);
             ready = index;
         }
     }

@@ -110,7 +110,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
 
     public void SelectAudioTrack(int index) => medium?.SelectAudioTrack(index);
 
-    public VideoFrame? TakeFrame() => medium?.Pictures?.TakeNewest();
+    public VideoFrame? TakeFrame() => medium?.TakeFrame();
 
     public void Poll(ICollection<MediaBackendEvent> into) => medium?.Poll(into);
 

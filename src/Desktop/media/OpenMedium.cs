@@ -12,8 +12,12 @@ namespace Cinesky.Desktop;
 /// the next medium starts from nothing and events of this one can never reach it.
 ///
 /// Opening with auto-play off plays the medium muted up to its first picture and pauses there,
-/// so the picture shows and the duration is known. No libvlc call is made while holding the
-/// lock: libvlc raises events on the thread that makes such a call, and those handlers take it.
+/// so the picture shows and the duration is known. A seek while paused mostly brings libvlc's
+/// picture of the new place at once; now and then (quick seeks in a stream) it brings none, only
+/// the old picture again, until playing resumes: then the medium plays muted up to a picture
+/// that differs from the old one and pauses again.
+/// No libvlc call is made while holding the lock: libvlc raises events on the thread that makes
+/// such a call, and those handlers take it.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class OpenMedium : IDisposable
@@ -22,6 +26,12 @@ internal sealed class OpenMedium : IDisposable
 
     /// <summary>How long a prepared open waits for the duration after its first picture (HLS tells it late; live streams never).</summary>
     private static readonly TimeSpan DurationGrace = TimeSpan.FromMilliseconds(1500);
+
+    /// <summary>How long a seek while paused waits for libvlc's picture of the new place before playing up to one.</summary>
+    private static readonly TimeSpan SeekPictureGrace = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>How long that play goes on at most, should the new place look just like the old (a still scene).</summary>
+    private static readonly TimeSpan SeekPictureLimit = TimeSpan.FromMilliseconds(1000);
 
     private readonly object gate = new();
     private readonly VlcPlayer player;
@@ -45,6 +55,12 @@ internal sealed class OpenMedium : IDisposable
     private bool failed;
     private double? pendingSeek;
     private TimeSpan? playingSince;
+
+    // The picture of a seek while paused; main thread only.
+    private VideoFrame? shown;
+    private byte[] pictureBeforeSeek = [];
+    private TimeSpan? pausedSeekAt;
+    private TimeSpan? playingToPictureSince;
 
     /// <summary>A medium whose source is null could not be opened: it holds only its error event.</summary>
     public OpenMedium(VlcPlayer player, MediaRequest request, MediaSource? source)
@@ -128,6 +144,7 @@ internal sealed class OpenMedium : IDisposable
             restart = ended;
             resume = prepared && !ended;
         }
+        (pausedSeekAt, playingToPictureSince) = (null, null);
         player.Mute = false;
         if (restart)
         {
@@ -148,7 +165,7 @@ internal sealed class OpenMedium : IDisposable
             wantPlaying = false;
             pauseNow = prepared && !ended;
         }
-        if (pauseNow)
+        if (pauseNow && playingToPictureSince == null) // that one pauses at its picture
         {
             player.SetPause(true);
         }
@@ -157,7 +174,7 @@ internal sealed class OpenMedium : IDisposable
     /// <summary>libvlc 3 has one kind of seek; a fast seek is the same call.</summary>
     public void Seek(double target)
     {
-        bool restart, seekNow;
+        bool restart, seekNow, paused;
         lock (gate)
         {
             if (failed)
@@ -166,10 +183,15 @@ internal sealed class OpenMedium : IDisposable
             }
             restart = ended;
             seekNow = prepared && !ended;
+            paused = !wantPlaying;
             if (!seekNow)
             {
                 pendingSeek = target;
             }
+        }
+        if (seekNow && paused)
+        {
+            AwaitSeekPicture();
         }
         if (restart)
         {
@@ -205,6 +227,24 @@ internal sealed class OpenMedium : IDisposable
             FinishPreparing();
         }
         audio!.Apply(player);
+    }
+
+    /// <summary>The newest picture for the main thread, or null when none is newer than the one it holds.</summary>
+    public VideoFrame? TakeFrame()
+    {
+        var frame = Pictures?.TakeNewest();
+        if (frame != null)
+        {
+            shown = frame;
+            if (pausedSeekAt != null && !frame.Rgba.AsSpan().SequenceEqual(pictureBeforeSeek))
+            {
+                StopAwaitingSeekPicture();
+            }
+        }
+        // Only once the picture that came is known: libvlc may go on playing for a while when told
+        // to pause right after it was told to play.
+        PlayToSeekPictureIfOverdue();
+        return frame;
     }
 
     /// <summary>From now on nothing of this medium touches the player.</summary>
@@ -355,6 +395,60 @@ internal sealed class OpenMedium : IDisposable
                 sawPicture = true;
             }
             FinishPreparing();
+        }
+    }
+
+    // ----- the picture of a seek while paused (main thread) -----
+
+    /// <summary>Keeps the picture shown now: libvlc shows it again now and then while paused, which is no sign of the seek.</summary>
+    /// <remarks>The main thread's picture stays untouched until it takes the next.</remarks>
+    private void AwaitSeekPicture()
+    {
+        var pixels = shown?.Rgba ?? [];
+        if (pictureBeforeSeek.Length != pixels.Length)
+        {
+            pictureBeforeSeek = new byte[pixels.Length];
+        }
+        pixels.CopyTo(pictureBeforeSeek, 0);
+        pausedSeekAt = clock.Elapsed;
+    }
+
+    private void PlayToSeekPictureIfOverdue()
+    {
+        bool paused;
+        lock (gate)
+        {
+            paused = !wantPlaying && !ended;
+        }
+        if (!paused)
+        {
+            (pausedSeekAt, playingToPictureSince) = (null, null);
+        }
+        else if (playingToPictureSince is { } since && clock.Elapsed - since >= SeekPictureLimit)
+        {
+            StopAwaitingSeekPicture();
+        }
+        else if (playingToPictureSince == null && pausedSeekAt is { } seekAt && clock.Elapsed - seekAt >= SeekPictureGrace)
+        {
+            Log.Info("Media: no picture of the new place yet; playing muted up to one.");
+            playingToPictureSince = clock.Elapsed;
+            player.Mute = true;
+            player.SetPause(false);
+        }
+    }
+
+    private void StopAwaitingSeekPicture()
+    {
+        var pauseAgain = playingToPictureSince != null;
+        (pausedSeekAt, playingToPictureSince) = (null, null);
+        bool stillPaused;
+        lock (gate)
+        {
+            stillPaused = !wantPlaying && !ended && !closed;
+        }
+        if (pauseAgain && stillPaused)
+        {
+            player.SetPause(true);
         }
     }
 

@@ -114,23 +114,56 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.Contains(rig.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("Media: cannot open ") && m.Contains("from byte"));
     }
 
-    [Fact]
-    public void Seeking_moves_the_clock_and_the_paused_picture()
+    [Theory]
+    [InlineData("whole file")]
+    [InlineData("hls package")]
+    public void Seeking_a_paused_film_shows_the_picture_of_the_new_place_and_stays_paused(string kind)
     {
-        OpenPrepared(film.WholeFile);
+        // At full size: libvlc sets up a new picture format after a seek in a stream, of a slightly different height.
+        Player.maxFrameWidth = Player.maxFrameHeight = 1024;
+        OpenPrepared(kind == "hls package" ? film.Master : film.WholeFile);
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 1000, "a second of the film");
+        Player.Pause();
         rig.RunFor(0.3);
-        var before = Player.CurrentFrame!.Version;
+
+        // Back and forth across the film.
+        foreach (var target in new[] { 4000, 500, 5000, 2000 })
+        {
+            var (before, version) = (Player.CurrentFrame!.Rgba.ToArray(), Player.CurrentFrame!.Version);
+            Player.SeekFast(target);
+            rig.RunUntil(() => !Player.CurrentFrame!.Rgba.AsSpan().SequenceEqual(before), $"a new picture after the seek to {target} ms");
+            rig.RunFor(0.5);
+
+            Assert.True(Player.CurrentFrame!.Version > version, "a new picture has a newer version");
+            Assert.True(Player.IsPaused);
+            // Where libvlc brought no picture, the film played on muted up to one, for a second at most.
+            Assert.InRange(Player.CurrentTimeMilliseconds, target - 100, target + 1100);
+        }
+
+        // Paused there: the picture comes to rest and the time stands.
+        var resting = Player.CurrentFrame!.Rgba.ToArray();
+        var restingSince = DateTime.UtcNow;
+        rig.RunUntil(() =>
+        {
+            if (!Player.CurrentFrame!.Rgba.AsSpan().SequenceEqual(resting))
+            {
+                (resting, restingSince) = (Player.CurrentFrame!.Rgba.ToArray(), DateTime.UtcNow);
+            }
+            return DateTime.UtcNow - restingSince > TimeSpan.FromSeconds(0.5);
+        }, "the picture to rest");
         var time = Player.CurrentTimeMilliseconds;
-
-        Player.SeekFast(4000);
-        rig.RunUntil(() => Player.CurrentTimeMilliseconds >= 3900, "the seek");
         rig.RunFor(0.3);
-
-        Assert.InRange(Player.CurrentTimeMilliseconds, 3900, 4100);
+        Assert.Equal(time, Player.CurrentTimeMilliseconds);
+        Assert.InRange(time, 1900, 3100);
         Assert.True(Player.IsPaused);
-        Assert.True(Player.CurrentFrame!.Version > before, "the picture follows the seek");
-        Assert.True(time < 500);
+        Assert.DoesNotContain(MediaEventType.FinishedPlaying, rig.EventTypes);
 
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > time + 300, "playing on from the new place");
+        Assert.InRange(Player.CurrentTimeMilliseconds, time + 300, time + 1500); // not from any place before
+
+        Player.Pause();
         Player.Rewind();
         rig.RunUntil(() => Player.CurrentTimeMilliseconds < 100, "the rewind");
         Assert.True(Player.IsPaused);

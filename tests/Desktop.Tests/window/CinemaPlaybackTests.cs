@@ -71,9 +71,10 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var content = Content(subtitles);
         var layout = new Layout(content);
         var bar = layout.Rect("Menu/Player/Timeline/Progress/Bar", paused: true);
-        // Three quarters in (00:15): far from where the film stands when it is paused, about 00:05.
-        const float seekTo = 0.75f;
-        var barPoint = new Vector2(bar.X + bar.Width * seekTo, bar.Center.Y);
+        var barPoint = new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y);
+        // The click goes to 12 s: far enough from where the film pauses (5 to 8 s in) for time and picture to jump on a
+        // slow machine too, and far enough from its end for it to play on after the resume until it is closed.
+        var seekPoint = new Vector2(bar.X + bar.Width * 0.6f, bar.Center.Y);
         // The menu hands over to the film about 5 s of engine time after the stream button.
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         var script = new List<string>
@@ -82,11 +83,12 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             $"200:move {layout.Centre($"Menu/{name}/Default/StreamButton")}", "210:press", "212:release", "220:move 5 5",
             "820:press", "822:release",
             $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
-            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}", "1010:press", "1012:release",
-            $"1070:shot {Shot("seeked.png")}",
-            $"1080:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1090:press", "1092:release", "1100:move 5 5",
-            $"1190:shot {Shot("resumed-a.png")}", $"1250:shot {Shot("resumed-b.png")}",
-            "1260:rpress", "1262:rrelease", "1340:rpress", "1342:rrelease",
+            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}",
+            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1008:shot {Shot("before-seek.png")}", "1010:press", "1012:release",
+            $"1070:shot {Shot("seeked-a.png")}", $"1110:shot {Shot("seeked-b.png")}",
+            $"1120:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1130:press", "1132:release", "1140:move 5 5",
+            $"1230:shot {Shot("resumed-a.png")}", $"1290:shot {Shot("resumed-b.png")}",
+            "1300:rpress", "1302:rrelease", "1380:rpress", "1382:rrelease",
         };
         script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
         var sound = Path.Combine(temp, "sound.wav");
@@ -95,7 +97,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         [
             "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
-            "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1480",
+            "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1520",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
         Assert.True(status == 0, output);
         Assert.Contains($"Language Updated - Audio = {track}, Subtitle = {subtitles}", output);
@@ -126,11 +128,18 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 
         // Hovering the bar shows the preview picture with its time; a click seeks there.
         var preview = Texture.LoadFile(Shot("preview.png"));
-        var picture = layout.PreviewPicture(seekTo);
+        var picture = layout.PreviewPicture(0.25f);
         Assert.True(Differing(pausedB, preview, picture) > 100, "no preview picture above the bar");
         Assert.True(Count(preview, IsPreviewTimeYellow) > 10, "no preview time");
-        var seeked = Texture.LoadFile(Shot("seeked.png"));
+        // The seek shows the film's picture of the new place on the sky (left of the interface), and the film stays paused there.
+        var seeked = Texture.LoadFile(Shot("seeked-a.png"));
+        var seekedLater = Texture.LoadFile(Shot("seeked-b.png"));
+        var panel = layout.Rect("Menu/Player", paused: true);
+        var sky = new Rect(0, 0, panel.X, Height);
         Assert.True(Differing(pausedB, seeked, timeLabel) > 10, "the time label did not jump");
+        Assert.True(Differing(Texture.LoadFile(Shot("before-seek.png")), seeked, sky) > 100, "the picture on the sky did not follow the seek");
+        Assert.Equal(0, Differing(seeked, seekedLater, timeLabel));
+        Assert.Equal(0, Differing(seeked, seekedLater, sky));
         Assert.Matches(@"Seek|Duration", output);
 
         // Resumed, the film plays on; two back actions close it and show the film panel again.
