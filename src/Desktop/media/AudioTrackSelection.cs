@@ -46,15 +46,14 @@ internal sealed class AudioTrackSelection
         int index;
         lock (gate)
         {
-            if (!tracksChanged || wanted < 0)
+            if (!tracksChanged || wanted < 0 || renditions is { IsCompleted: false })
             {
                 return;
             }
+            // Cleared before the tracks are read: a change that libvlc reports while they are
+            // read sets it again, so the choice is made once more with the newer tracks.
+            tracksChanged = false;
             index = wanted;
-        }
-        if (renditions is { IsCompleted: false })
-        {
-            return;
         }
         var listed = renditions is { IsCompletedSuccessfully: true } ? renditions.Result : [];
         var languages = (player.Media?.Tracks ?? []).Where(t => t.TrackType == TrackType.Audio)
@@ -64,11 +63,11 @@ internal sealed class AudioTrackSelection
             .ToList();
         if (tracks.Count(t => t.Id >= 0) == 0)
         {
+            lock (gate)
+            {
+                tracksChanged = true; // none known yet: look again next frame
+            }
             return;
-        }
-        lock (gate)
-        {
-            tracksChanged = false;
         }
         var id = AudioTrackMatcher.Find(index, listed, tracks);
         if (id == null)

@@ -51,6 +51,9 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         player.EncounteredError += (_, _) => medium?.OnError();
         player.ESAdded += (_, e) => OnTracksChanged(e.Type);
         player.ESDeleted += (_, e) => OnTracksChanged(e.Type);
+        // libvlc may choose a track of its own after the wanted one was set (a stream's tracks
+        // arrive one by one): the choice is looked at again.
+        player.ESSelected += (_, e) => OnTracksChanged(e.Type);
     }
 
     public bool CanPlay => medium?.CanPlay ?? false;
