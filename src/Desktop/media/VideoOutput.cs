@@ -70,8 +70,15 @@ internal sealed class VideoOutput
         {
             medium.Pictures = buffers;
         }
-        opaque = (IntPtr)Interlocked.Increment(ref nextFormat);
-        formats[opaque] = new Format(medium, picture, buffers);
+        var id = (IntPtr)Interlocked.Increment(ref nextFormat);
+        opaque = id;
+        formats[id] = new Format(medium, picture, buffers);
+        // libvlc's cleanup does not always name the format it ends (a stream sets up a new one
+        // at every seek), so all but the newest two, one of which may still be at work, go here.
+        foreach (var old in formats.Keys.Where(key => key < id - 1))
+        {
+            formats.TryRemove(old, out _);
+        }
         return 1;
     }
 
