@@ -84,7 +84,8 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             "820:press", "822:release",
             $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
             $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}",
-            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1008:shot {Shot("before-seek.png")}", "1010:press", "1012:release",
+            // The click seeks to the place last previewed, which follows the pointer every 0.15 s: it rests a while first.
+            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {Shot("before-seek.png")}", "1030:press", "1032:release",
             $"1070:shot {Shot("seeked-a.png")}", $"1110:shot {Shot("seeked-b.png")}",
             $"1120:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1130:press", "1132:release", "1140:move 5 5",
             $"1230:shot {Shot("resumed-a.png")}", $"1290:shot {Shot("resumed-b.png")}",
