@@ -140,8 +140,8 @@ internal sealed class DesktopWindow : IDisposable
         }
         var (width, height) = (GetRenderWidth(), GetRenderHeight());
         var digest = HashCode.Combine(camera != null ? world.Digest(host.Rendering, camera, width, height) : 0, dialog.Digest(width, height, input.Mouse), width, height);
-        var shotDue = input.ShotPath != null || (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames);
-        drawnThisFrame = !run.SkipUnchangedFrames || shotDue || digest != shownDigest || frame - shownFrame >= RedrawEveryFrames;
+        var lastShotDue = run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames;
+        drawnThisFrame = !run.SkipUnchangedFrames || input.ShotPath != null || lastShotDue || digest != shownDigest || frame - shownFrame >= RedrawEveryFrames;
         if (!drawnThisFrame)
         {
             PollInputEvents(); // otherwise done by the end of the drawing
@@ -159,9 +159,9 @@ internal sealed class DesktopWindow : IDisposable
         {
             WritePicture(input.ShotPath);
         }
-        if (run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames)
+        if (lastShotDue)
         {
-            screenshotWritten = WritePicture(run.ScreenshotPath);
+            screenshotWritten = WritePicture(run.ScreenshotPath!);
             screenshotTaken = true;
         }
         EndDrawing();

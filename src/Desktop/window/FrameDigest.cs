@@ -6,7 +6,8 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// A hash of everything the world's drawing reads: the view, the sky, every renderer's shape,
-/// pose and colour, and the place of each canvas drawn with the count of canvas paintings.
+/// pose and colour, and the place of each canvas drawn with the count of canvas paintings (the
+/// window's size counts through the sky's look).
 /// Equal from one frame to the next while the picture stays the same, so an equal frame need
 /// not be drawn again.
 /// </summary>
@@ -54,8 +55,6 @@ internal static class FrameDigest
             hash.Add(canvas.CanvasToWorld(new Vector2(canvas.width, canvas.height)));
             hash.Add(canvas.CanvasToWorld(new Vector2(canvas.width, 0)));
         }
-        hash.Add(width);
-        hash.Add(height);
         return hash.ToHashCode();
     }
 }

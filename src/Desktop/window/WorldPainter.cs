@@ -37,13 +37,10 @@ internal sealed unsafe class WorldPainter : IDisposable
         painted.Clear();
         foreach (var canvas in rendering.Canvases)
         {
-            if (canvas.IsRoot && canvas.IsActiveAndEnabled)
+            if (canvas.IsRoot && canvas.IsActiveAndEnabled && canvases.Paint(canvas) is { } texture)
             {
-                if (canvases.Paint(canvas) is { } texture)
-                {
-                    var distance = Vector3.Distance(canvas.SceneObject.Position, camera.SceneObject.Position);
-                    painted.Add((canvas, texture, distance));
-                }
+                var distance = Vector3.Distance(canvas.SceneObject.Position, camera.SceneObject.Position);
+                painted.Add((canvas, texture, distance));
             }
         }
         canvases.Keep(painted.Select(p => p.Canvas));

@@ -132,31 +132,8 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
     }
 
     /// <summary>The film's front ahead: the spring-green tile left of straight ahead, the cyan one right of it.</summary>
-    private static bool FacesTheFront(Texture shot, SceneGeometry scene)
-    {
-        var left = scene.Looking(Direction(-15, 17.5f));
-        var right = scene.Looking(Direction(15, 17.5f));
-        return Hue(shot.GetPixel((int)left.X, (int)left.Y)) is >= 135 and <= 165
-            && Hue(shot.GetPixel((int)right.X, (int)right.Y)) is >= 165 and <= 195;
-    }
-
-    private static Vector3 Direction(float yaw, float pitch)
-    {
-        var (y, p) = (yaw * MathF.PI / 180f, pitch * MathF.PI / 180f);
-        return new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
-    }
-
-    private static float Hue(Color c)
-    {
-        var max = Math.Max(c.R, Math.Max(c.G, c.B));
-        var min = Math.Min(c.R, Math.Min(c.G, c.B));
-        if (max - min < 0.05f)
-        {
-            return -1;
-        }
-        var h = max == c.R ? (c.G - c.B) / (max - min) : max == c.G ? 2 + (c.B - c.R) / (max - min) : 4 + (c.R - c.G) / (max - min);
-        return (h * 60 + 360) % 360;
-    }
+    private static bool FacesTheFront(Texture shot, SceneGeometry scene) =>
+        FilmFront.Shows(shot, scene.Looking(FilmFront.Left), scene.Looking(FilmFront.Right));
 
     private static bool IsCircleYellow(Color c) => c.R > 0.85f && c.G is > 0.7f and < 0.95f && c.B is > 0.25f and < 0.55f;
 

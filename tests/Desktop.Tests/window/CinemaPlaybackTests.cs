@@ -105,10 +105,8 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 
         // Playing: the film is the sky, its front ahead (spring-green tile left, cyan right), its clock running.
         var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
-        var left = layout.Screen(Direction(-15, 17.5f));
-        var right = layout.Screen(Direction(15, 17.5f));
-        bool FacesTheFront(Texture shot) =>
-            Hue(shot.GetPixel((int)left.X, (int)left.Y)) is >= 135 and <= 165 && Hue(shot.GetPixel((int)right.X, (int)right.Y)) is >= 165 and <= 195;
+        var (left, right) = (layout.Screen(FilmFront.Left), layout.Screen(FilmFront.Right));
+        bool FacesTheFront(Texture shot) => FilmFront.Shows(shot, left, right);
         var film = played.Where(FacesTheFront).ToArray();
         Assert.True(film.Length >= 4, $"only {film.Length} of {played.Length} pictures show the film's front ahead");
         var last = film[^1];
@@ -200,24 +198,6 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var capture = new SoundCapture();
         capture.Write(samples);
         return capture;
-    }
-
-    private static Vector3 Direction(float yaw, float pitch)
-    {
-        var (y, p) = (yaw * MathF.PI / 180f, pitch * MathF.PI / 180f);
-        return new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
-    }
-
-    private static float Hue(Color c)
-    {
-        var max = Math.Max(c.R, Math.Max(c.G, c.B));
-        var min = Math.Min(c.R, Math.Min(c.G, c.B));
-        if (max - min < 0.05f)
-        {
-            return -1;
-        }
-        var h = max == c.R ? (c.G - c.B) / (max - min) : max == c.G ? 2 + (c.B - c.R) / (max - min) : 4 + (c.R - c.G) / (max - min);
-        return (h * 60 + 360) % 360;
     }
 
     private static bool IsSubtitleYellow(Color c) => c.R > 0.85f && c.G is > 0.65f and < 0.9f && c.B < 0.25f;
