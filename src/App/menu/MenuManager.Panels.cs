@@ -40,9 +40,16 @@ public sealed partial class MenuManager
         {
             FadeMenu(0f, Truncated(fadeDurationInterface));
             FadeMusic(0f);
+            handingOver = true;
             yield return Wait.Seconds(Truncated(fadeDurationAudio));
+            handingOver = false;
             backgroundAudio?.Stop();
             previous?.Hide();
+            if (videoManager?.Failure != null)
+            {
+                ShowPlayerInterfaceFailed();
+                yield break;
+            }
             ChangeSky(SkyVideo);
             disableInput = true;
             StartRoutine(HidePlayerInterfaceFadePause());

@@ -58,6 +58,7 @@ public sealed partial class VideoManager
     /// <summary>Closes the film in both players and ends the ready state; the labels keep their texts.</summary>
     public void Dispose()
     {
+        EndLoad();
         videoPlayer?.CloseMedia();
         if (audioExternal)
         {

@@ -24,14 +24,12 @@ internal sealed class DemoServers : IDisposable
     public IReadOnlyList<SceneObject> Prepare(SceneHost host, IReadOnlyList<SceneObject> roots)
     {
         var records = roots.SelectMany(r => r.FindAllInChildren<DataManager>(includeInactive: true)).ToList();
-        if (options.PlaylistPort is { } playlistPort)
+        foreach (var server in roots.SelectMany(r => r.FindAllInChildren<StaticWebServer>(includeInactive: true)))
         {
-            foreach (var server in roots.SelectMany(r => r.FindAllInChildren<StaticWebServer>(includeInactive: true)))
-            {
-                var port = playlistPort == 0 ? FreePort() : playlistPort;
-                Follow(records, server.port, port);
-                server.port = port;
-            }
+            var wanted = options.PlaylistPort ?? server.port;
+            var port = wanted == 0 ? FreePort() : FirstFreePort(server.listenAddress, wanted);
+            Follow(records, server.port, port);
+            server.port = port;
         }
         var streamed = records.Where(r => NamesPort(r.urlStream, SceneContentPort) || NamesPort(r.url, SceneContentPort)).ToList();
         if (options.ContentServer && streamed.Count > 0 && content == null)
@@ -83,6 +81,35 @@ internal sealed class DemoServers : IDisposable
 
     private static bool NamesPort(string url, int port) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback && uri.Port == port;
+
+    /// <summary>
+    /// <paramref name="wanted"/>, or when another program holds it the next port after it that is
+    /// free on <paramref name="address"/> (said in the log); the wanted one if none of the next few is.
+    /// </summary>
+    internal static int FirstFreePort(string address, int wanted)
+    {
+        var ip = IPAddress.TryParse(address, out var parsed) ? parsed : IPAddress.Loopback;
+        for (var port = wanted; port < Math.Min(wanted + PortsTried, IPEndPoint.MaxPort + 1); port++)
+        {
+            try
+            {
+                using var probe = new TcpListener(ip, port);
+                probe.Start();
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            if (port != wanted)
+            {
+                Log.Warning($"Port {wanted} is taken by another program; the playlist web server listens on port {port} instead.");
+            }
+            return port;
+        }
+        return wanted;
+    }
+
+    private const int PortsTried = 20;
 
     private static int FreePort()
     {

@@ -55,6 +55,8 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             $"{Downloaded + 520}:rpress", $"{Downloaded + 522}:rrelease", $"{Downloaded + 580}:rpress", $"{Downloaded + 582}:rrelease",
             $"{Downloaded + 660}:shot {Shot("closed.png")}",
             $"{Downloaded + 670}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 680}:press", $"{Downloaded + 682}:release", $"{Downloaded + 690}:move 5 5",
+            $"{Downloaded + 720}:shot {Shot("question.png")}",
+            $"{Downloaded + 730}:move {At("Menu/DeleteQuestion/YesButton")}", $"{Downloaded + 740}:press", $"{Downloaded + 742}:release", $"{Downloaded + 750}:move 5 5",
         };
         script.AddRange(progressShots.Select(f => $"{f}:shot {Shot($"progress-{f}.png")}"));
         script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
@@ -65,7 +67,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
             "--film-sound", Path.Combine(temp, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
-            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
+            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 880).ToString(),
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
@@ -96,8 +98,11 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         Assert.True(front.Length >= 4, $"only {front.Length} of {played.Length} pictures show the film's front ahead");
         Assert.True(Differing(front[0], front[^1]) > 100, "the picture does not change while the film plays");
 
-        // Closed, the panel is the downloaded view again; Delete removes the copy and shows the default view.
+        // Closed, the panel is the downloaded view again; Delete asks first, and Yes removes the copy and shows the default view.
         Assert.True(Differing(downloaded, Texture.LoadFile(Shot("closed.png")), panel) < 300, "closing the film did not return to the downloaded view");
+        var question = Texture.LoadFile(Shot("question.png"));
+        Assert.True(Count(question, scene.ScreenRect("Menu/DeleteQuestion/Question"), c => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f) > 300, "Delete asks nothing");
+        Assert.True(Count(question, scene.ScreenRect("Menu/DeleteQuestion/YesButton"), c => Math.Abs(c.R - 0x7A / 255f) < 0.08f && Math.Abs(c.G - 0x2E / 255f) < 0.08f) > 1000, "no Yes button");
         var deleted = Texture.LoadFile(Shot("deleted.png"));
         Assert.True(Differing(before, deleted, panel) < 300, "Delete did not return to the default view");
         Assert.False(File.Exists(stored), "the stored copy is still there");
