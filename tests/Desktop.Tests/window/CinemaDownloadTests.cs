@@ -64,7 +64,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}",
-            "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
+            "--playlist-port", "0", "--content-port", "0", "--network", "lan", "--content-throttle", (served / DownloadSeconds).ToString(),
             "--film-sound", Path.Combine(temp, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
             "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 880).ToString(),

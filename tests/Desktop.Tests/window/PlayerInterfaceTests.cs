@@ -132,8 +132,10 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
 
     private string Shot(string name) => Path.Combine(temp, "shots", name);
 
-    /// <summary>A content folder with the repository's scenes (changed by <paramref name="patch"/>), assets and the demo films.</summary>
-    private string Content(Action<JsonNode>? patch = null)
+    private string Content(Action<JsonNode>? patch = null) => DemoContent(temp, films, patch);
+
+    /// <summary>A content folder in <paramref name="temp"/> with the repository's scenes (changed by <paramref name="patch"/>), assets and the demo films.</summary>
+    internal static string DemoContent(string temp, DemoFilms films, Action<JsonNode>? patch = null)
     {
         var repo = Path.Combine(ProgramProcess.Repository, "content");
         var content = Path.Combine(temp, "content");
@@ -200,6 +202,6 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
 
     private static bool IsWhiteText(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
 
-    private static string AlsaNull() =>
+    internal static string AlsaNull() =>
         "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 }
