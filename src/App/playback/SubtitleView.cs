@@ -20,9 +20,9 @@ public sealed class SubtitleView : Component
     public TextGraphic? label;
     public float distance = 2.5f;
     public float degreesBelow = 22f;
-    public float smallSize = 54f;
-    public float mediumSize = 72f;
-    public float largeSize = 96f;
+    public float smallSize = 46f;
+    public float mediumSize = 62f;
+    public float largeSize = 84f;
 
     /// <summary>The size chosen in the settings, medium for anything else.</summary>
     public string Size => Host.Settings.GetString(SizeKey) switch

@@ -125,9 +125,9 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
 
     private static void NoHeader(JsonNode scene)
     {
-        var record = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
-            .Single(o => (string?)o!["name"] == "Film2")!["set"]!["DataManager"]!;
-        record["header"] = new JsonObject { ["name"] = "", ["value"] = "" };
+        var film = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
+            .Single(o => (string?)o!["name"] == "Film2")!;
+        film["set"] = new JsonObject { ["DataManager"] = new JsonObject { ["header"] = new JsonObject { ["name"] = "", ["value"] = "" } } };
     }
 
     private string Shot(string name) => Path.Combine(temp, "shots", name);

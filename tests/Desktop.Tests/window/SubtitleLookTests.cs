@@ -25,9 +25,9 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
 
     /// <summary>The height of a cue's capitals and ascenders as a share of the view's height.</summary>
     [Theory]
-    [InlineData("small", "en_GB.UTF-8", "en", 0.016, 0.024)]
-    [InlineData("medium", "de_DE.UTF-8", "de", 0.026, 0.034)]
-    [InlineData("large", "en_GB.UTF-8", "en", 0.036, 0.048)]
+    [InlineData("small", "en_GB.UTF-8", "en", 0.019, 0.025)]
+    [InlineData("medium", "de_DE.UTF-8", "de", 0.027, 0.033)]
+    [InlineData("large", "en_GB.UTF-8", "en", 0.037, 0.045)]
     public void Cues_show_at_the_chosen_size_outlined_in_the_lower_third_wherever_the_head_turns(string size, string locale, string subtitles, double least, double most)
     {
         var content = PlayerInterfaceTests.DemoContent(temp, films);
@@ -35,14 +35,15 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\",\"SubtitleSize\":\"{size}\"}}");
         var menu = new SceneGeometry("cinema", Width, Height, content);
-        // The film plays from about 7 s after the stream button; its yellow cues come at 0.5, 6.5, 12.5 and 18.5 s.
-        var ahead = Enumerable.Range(0, 36).Select(i => 520 + 15 * i).ToArray();
-        var turned = Enumerable.Range(0, 40).Select(i => 1080 + 15 * i).ToArray();
+        // The film plays from about frame 530 (the hand-over runs on the frames' time, the film on the wall clock, which a
+        // busy machine makes run ahead of the frames); its yellow cues come at 0.5, 6.5, 12.5 and 18.5 s.
+        var ahead = Enumerable.Range(0, 29).Select(i => 480 + 15 * i).ToArray();
+        var turned = Enumerable.Range(0, 29).Select(i => 915 + 15 * i).ToArray();
         var script = new List<string>
         {
             $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
             $"200:move {Px(menu.Centre("Menu/Film2/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
-            "1070:turn 70 -20",
+            "905:turn 70 -20",
         };
         script.AddRange(ahead.Concat(turned).Select(f => $"{f}:shot {Shot($"{f}.png")}"));
         var (status, output) = ProgramProcess.Run(display.Display,
