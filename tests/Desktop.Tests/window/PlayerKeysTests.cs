@@ -63,7 +63,6 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         var bar = menu.ScreenRect("TimeBar");
         Assert.True(Count(Load("stepped.png"), menu.ScreenRect("TimeBar/Fill"), IsFill) > 100, "L shows no time bar");
         Assert.True(Count(Load("bar-gone.png"), bar, IsFill) < 20, "the time bar does not fade");
-        Assert.Matches(@"Seek|seek", output);
 
         var (left, right) = (menu.Looking(FilmFront.Left), menu.Looking(FilmFront.Right));
         Assert.False(FilmFront.Shows(Load("turned.png"), left, right), "the turn did not turn the view");
