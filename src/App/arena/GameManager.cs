@@ -79,7 +79,7 @@ public sealed class GameManager : Component
     /// <summary>One phone message, on the main thread.</summary>
     public void OnMessage(string msg)
     {
-        Log.Info("Received: " + msg);
+        Log.Info("Received: " + Webling.ForLog(msg));
         if (msg.StartsWith(JoinPrefix, StringComparison.Ordinal))
         {
             AddPlayer(msg.Split('\n')[1]);

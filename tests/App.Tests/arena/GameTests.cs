@@ -86,7 +86,17 @@ public sealed class GameTests : IDisposable
 
         Assert.False(anna.engineL || anna.engineR || ben.engineL || ben.engineR);
         Assert.Equal(2, rig.Host.Roots.Count(r => r.GetComponent<Player>() != null));
-        Assert.Contains("Received: " + message, rig.Headless.Log.Messages(LogLevel.Info));
+        Assert.Contains("Received: " + Webling.ForLog(message), rig.Headless.Log.Messages(LogLevel.Info));
+    }
+
+    /// <summary>A message was logged raw: a CR LF in it forged a log line of its own, and ESC and NUL reached the file.</summary>
+    [Fact]
+    public void A_message_is_logged_escaped_so_it_cannot_forge_a_line()
+    {
+        Game.OnMessage("Anna\r\n2026-01-01 00:00:00.000 [error] forged\u001b[2J\0");
+
+        var logged = Assert.Single(rig.Headless.Log.Messages(LogLevel.Info), m => m.StartsWith("Received: ", StringComparison.Ordinal));
+        Assert.Equal(@"Received: Anna\x0D\x0A2026-01-01 00:00:00.000 [error] forged\x1B[2J\x00", logged);
     }
 
     [Fact]
