@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Cinesky.App;
 
 namespace Cinesky.Desktop;
@@ -18,7 +19,7 @@ internal sealed class FfprobeMissingException(string message) : Exception(messag
 /// protocol, so no character of a name (a quote, a leading dash, a colon, a newline) is read as
 /// anything else. Probes run at low priority beside the window.
 /// </summary>
-internal static class Ffprobe
+internal static partial class Ffprobe
 {
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
 
@@ -144,10 +145,13 @@ internal static class Ffprobe
         {
             return null;
         }
-        // ffprobe opens its lines with the input's name; the log names the file already.
-        var text = string.Join(" / ", lines.Select(l => l.Replace("file:" + path + ": ", "")));
+        // ffprobe opens its lines with the input's name or the reader's address; the log names the file already.
+        var text = string.Join(" / ", lines.Select(l => ReaderAddress().Replace(l.Replace("file:" + path + ": ", ""), "")));
         return text.Length > 300 ? text[..300] + "…" : text;
     }
+
+    [GeneratedRegex(@"\[[^\]]* @ 0x[0-9a-f]+\] ")]
+    private static partial Regex ReaderAddress();
 
     private static string? Tag(JsonElement element, string name)
     {
