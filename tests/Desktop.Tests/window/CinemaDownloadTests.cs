@@ -111,7 +111,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
     /// <summary>A content folder with the repository's scenes and assets and the demo films.</summary>
     private string Content()
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
+        var repo = Path.Combine(Repository.Root, "content");
         var content = Path.Combine(temp, "content");
         var assets = Path.Combine(content, "assets");
         Directory.CreateDirectory(assets);
@@ -168,5 +168,5 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
     private static string Px(Vector2 p) => $"{p.X:0} {p.Y:0}";
 
     private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
+        "/usr/share/alsa/alsa.conf:" + Path.Combine(Repository.Root, "scripts", "alsa-null.conf");
 }

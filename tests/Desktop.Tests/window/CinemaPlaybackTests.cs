@@ -19,12 +19,12 @@ public sealed class DemoFilms : IDisposable
     public DemoFilms()
     {
         Folder = Directory.CreateTempSubdirectory("cinesky-demo-films-").FullName;
-        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
         foreach (var look in new[] { "1", "2" })
         {
             Run("bash", script, "--out", Assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
         }
-        Run("bash", Path.Combine(ProgramProcess.Repository, "tools", "make-menu-music.sh"));
+        Run("bash", Path.Combine(Repository.Root, "tools", "make-menu-music.sh"));
     }
 
     public string Folder { get; }
@@ -153,7 +153,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
     /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
     private string Content(string subtitles)
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
+        var repo = Path.Combine(Repository.Root, "content");
         var content = Path.Combine(temp, "content");
         var assets = Path.Combine(content, "assets");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
@@ -188,7 +188,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
     }
 
     private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
+        "/usr/share/alsa/alsa.conf:" + Path.Combine(Repository.Root, "scripts", "alsa-null.conf");
 
     private static SoundCapture ReadSound(string path)
     {
