@@ -5,6 +5,9 @@ namespace Cinesky.Desktop.Tests;
 /// <summary>The real program, started as a process.</summary>
 public static class ProgramProcess
 {
+    /// <summary>ALSA_CONFIG_PATH for a device that discards the sound, so the real audio path runs without a sound card.</summary>
+    public static readonly string AlsaNull = "/usr/share/alsa/alsa.conf:" + Path.Combine(Repository.Root, "scripts", "alsa-null.conf");
+
     /// <summary>Runs cinesky with <paramref name="args"/> on an X display; its exit status and everything it printed.</summary>
     /// <param name="limit">How long it may run (default two minutes); a long script on a busy machine needs more.</param>
     public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? limit = null)
