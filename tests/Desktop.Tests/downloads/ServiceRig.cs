@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.Desktop.Tests.Downloads;
 
 /// <summary>A fresh data folder with a download service of short waits, and ways to wait for its background work.</summary>
 public sealed class ServiceRig : IDisposable
