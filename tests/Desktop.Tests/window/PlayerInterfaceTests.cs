@@ -14,15 +14,9 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
 {
     private const int Width = 960;
     private const int Height = 540;
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-player-").FullName;
+    private readonly RunFolder run = new("cinesky-player-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("en_GB.UTF-8")]
@@ -33,14 +27,14 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
         // The film plays from about 7 s after the stream button and lasts 20 s: it has ended by frame 2250 on a busy machine too.
-        var script = new List<string>
-        {
+        List<string> script =
+        [
             $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
-            $"200:move {Px(menu.Centre("Menu/Film2/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             $"300:shot {Shot("loading.png")}", $"800:shot {Shot("playing.png")}", $"2250:shot {Shot("end.png")}",
-            $"2260:move {Px(player.Centre("Menu/Player/RestartButton"))}", "2270:press", "2272:release", "2280:move 5 5",
+            .. InputSteps.Click(2260, Px(player.Centre("Menu/Player/RestartButton"))),
             $"2500:shot {Shot("restarted-a.png")}",
-        };
+        ];
         var output = Run(content, locale, script, Shot("restarted-b.png"), 2560);
 
         // Loading: the ring and its label from the press to the first picture, gone once the film plays.
@@ -87,13 +81,13 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         var content = Content(fault == "header" ? NoHeader : null);
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
-        var script = new List<string>
-        {
+        List<string> script =
+        [
             $"60:move {Px(menu.Centre($"Menu/Main/{film}Button"))}", "70:press", "72:release",
             $"200:move {Px(menu.Centre($"Menu/{film}/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
             $"900:shot {Shot("failed.png")}",
-            $"910:move {Px(player.Centre("Menu/Player/LeaveButton"))}", "920:press", "922:release", "930:move 5 5",
-        };
+            .. InputSteps.Click(910, Px(player.Centre("Menu/Player/LeaveButton"))),
+        ];
         var output = Run(content, locale, script, Shot("back.png"), 1100, fault == "off" ? ["--no-content-server"] : []);
         Assert.Contains($"cannot be played: {reason}.", output);
 
@@ -114,11 +108,11 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
     {
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
-            "--playlist-port", "0", "--content-port", "0", "--network", "lan", "--film-sound", Path.Combine(temp, "sound.wav"),
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
+            "--playlist-port", "0", "--content-port", "0", "--network", "lan", "--film-sound", Path.Combine(run.Path, "sound.wav"),
             .. extra ?? [],
             "--input", string.Join("; ", script), "--screenshot", screenshot, "--after-frames", frames.ToString(),
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() }, TimeSpan.FromMinutes(3));
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
         return output;
     }
@@ -130,39 +124,22 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         film["set"] = new JsonObject { ["DataManager"] = new JsonObject { ["header"] = new JsonObject { ["name"] = "", ["value"] = "" } } };
     }
 
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
+    private string Shot(string name) => run.Shot(name);
 
-    private string Content(Action<JsonNode>? patch = null) => DemoContent(temp, films, patch);
+    private string Content(Action<JsonNode>? patch = null) => DemoContent(run.Path, films, patch);
 
-    /// <summary>A content folder in <paramref name="temp"/> with the repository's scenes (changed by <paramref name="patch"/>), assets and the demo films.</summary>
-    internal static string DemoContent(string temp, DemoFilms films, Action<JsonNode>? patch = null)
+    /// <summary>The cinema's content in <paramref name="folder"/> with the demo films, its scene changed by <paramref name="patch"/>.</summary>
+    internal static string DemoContent(string folder, DemoFilms films, Action<JsonNode>? patch = null)
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
-        var content = Path.Combine(temp, "content");
-        var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        if (patch == null)
+        var content = CinemaContent.Make(folder, films.Assets);
+        if (patch != null)
         {
-            Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), Path.Combine(repo, "scenes"));
-        }
-        else
-        {
-            var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
+            var scenes = Path.Combine(content, "scenes");
+            var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "cinema.json")))!;
             patch(scene);
-            Directory.CreateDirectory(Path.Combine(content, "scenes"));
-            File.WriteAllText(Path.Combine(content, "scenes", "cinema.json"), scene.ToJsonString());
-        }
-        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (folder is not ("Films" or "Subs" or "Previews"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
-            }
-        }
-        foreach (var folder in new[] { "Films", "Subs", "Previews" })
-        {
-            Directory.CreateSymbolicLink(Path.Combine(assets, folder), Path.Combine(films.Assets, folder));
+            Directory.Delete(scenes);
+            Directory.CreateDirectory(scenes);
+            File.WriteAllText(Path.Combine(scenes, "cinema.json"), scene.ToJsonString());
         }
         return content;
     }
@@ -201,7 +178,4 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
     private static bool IsMessage(Color c) => Near(c, 0xFF9A8A, 0.12f);
 
     private static bool IsWhiteText(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
-
-    internal static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 }

@@ -13,41 +13,35 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
 {
     private const int Width = 960;
     private const int Height = 540;
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-keys-").FullName;
+    private readonly RunFolder run = new("cinesky-keys-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("en_GB.UTF-8")]
     [InlineData("de_DE.UTF-8")]
     public void Keys_show_help_pause_and_resume_step_ahead_and_recentre(string locale)
     {
-        var content = PlayerInterfaceTests.DemoContent(temp, films);
+        var content = PlayerInterfaceTests.DemoContent(run.Path, films);
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
         // The film plays from about frame 560.
-        var script = new List<string>
-        {
+        List<string> script =
+        [
             $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
-            $"200:move {Px(menu.Centre("Menu/Film2/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "640:key H", $"670:shot {Shot("help.png")}", "680:key H", $"700:shot {Shot("no-help.png")}",
             "710:key Space", $"760:shot {Shot("paused.png")}", "770:key Space", $"830:shot {Shot("resumed.png")}",
             "840:key L", $"860:shot {Shot("stepped.png")}", $"1000:shot {Shot("bar-gone.png")}",
             "1010:turn 80 0", $"1030:shot {Shot("turned.png")}", "1040:key R", $"1060:shot {Shot("recentred.png")}",
-            "1070:turn -60 0", "1080:key Space", $"1130:move {Px(player.Centre("Menu/Player/RecentreButton"))}", "1140:press", "1142:release", "1150:move 5 5",
-        };
+            "1070:turn -60 0", "1080:key Space", .. InputSteps.Click(1130, Px(player.Centre("Menu/Player/RecentreButton"))),
+        ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}", "--network", "lan",
-            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(temp, "sound.wav"),
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}", "--network", "lan",
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
             "--input", string.Join("; ", script), "--screenshot", Shot("button-recentred.png"), "--after-frames", "1180",
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = PlayerInterfaceTests.AlsaNull() }, TimeSpan.FromMinutes(3));
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 
         var help = menu.ScreenRect("Help");
@@ -73,7 +67,7 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
 
     private Texture Load(string name) => Texture.LoadFile(Shot(name));
 
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
+    private string Shot(string name) => run.Shot(name);
 
     private static float Share(Texture t, (Vector2 Min, Vector2 Max) area, Func<Color, bool> wanted) =>
         Count(t, area, wanted) / Math.Max(1f, (area.Max.X - area.Min.X) * (area.Max.Y - area.Min.Y));

@@ -13,15 +13,9 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-subtitles-").FullName;
+    private readonly RunFolder run = new("cinesky-subtitles-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     /// <summary>The height of a cue's capitals and ascenders as a share of the view's height.</summary>
     [Theory]
@@ -30,8 +24,8 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
     [InlineData("large", "en_GB.UTF-8", "en", 0.037, 0.045)]
     public void Cues_show_at_the_chosen_size_outlined_in_the_lower_third_wherever_the_head_turns(string size, string locale, string subtitles, double least, double most)
     {
-        var content = PlayerInterfaceTests.DemoContent(temp, films);
-        var data = Path.Combine(temp, "data");
+        var content = PlayerInterfaceTests.DemoContent(run.Path, films);
+        var data = Path.Combine(run.Path, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\",\"SubtitleSize\":\"{size}\"}}");
         var menu = new SceneGeometry("cinema", Width, Height, content);
@@ -39,19 +33,19 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         // busy machine makes run ahead of the frames); its yellow cues come at 0.5, 6.5, 12.5 and 18.5 s.
         var ahead = Enumerable.Range(0, 29).Select(i => 480 + 15 * i).ToArray();
         var turned = Enumerable.Range(0, 29).Select(i => 915 + 15 * i).ToArray();
-        var script = new List<string>
-        {
+        List<string> script =
+        [
             $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
-            $"200:move {Px(menu.Centre("Menu/Film2/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "905:turn 70 -20",
-        };
+        ];
         script.AddRange(ahead.Concat(turned).Select(f => $"{f}:shot {Shot($"{f}.png")}"));
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}", "--network", "lan",
-            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(temp, "sound.wav"),
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
             "--input", string.Join("; ", script), "--screenshot", Shot("last.png"), "--after-frames", (turned[^1] + 5).ToString(),
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = PlayerInterfaceTests.AlsaNull() }, TimeSpan.FromMinutes(3));
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 
         foreach (var (frames, where) in new[] { (ahead, "ahead"), (turned, "turned") })
@@ -92,5 +86,5 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
 
     private static bool IsCueYellow(Color c) => c.R > 0.85f && c.G is > 0.65f and < 0.9f && c.B < 0.25f;
 
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
+    private string Shot(string name) => run.Shot(name);
 }
