@@ -52,6 +52,12 @@ public sealed partial class MenuManager
             }
             ChangeSky(SkyVideo);
             disableInput = true;
+            if (videoManager?.ResumeFrom != null)
+            {
+                // Left part way before: the film waits, paused at its start, for Resume or Start over.
+                ShowPlayerInterface(PlayerMode.Offer);
+                yield break;
+            }
             StartRoutine(HidePlayerInterfaceFadePause());
             yield break;
         }

@@ -77,7 +77,7 @@ public sealed partial class MenuManager
 
     private void ShowPlayerInterface(PlayerMode mode)
     {
-        videoPlayerInterface?.GetComponent<PlayerInterfaceMode>()?.Show(mode, videoManager?.Failure);
+        videoPlayerInterface?.GetComponent<PlayerInterfaceMode>()?.Show(mode, videoManager?.Failure, videoManager?.ResumeFrom ?? 0f);
         disableInput = true;
         if (mainCameraTransform != null && videoPlayerInterface != null)
         {

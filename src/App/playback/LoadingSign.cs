@@ -19,7 +19,7 @@ public sealed class LoadingSign : Component
 
     protected override void OnFrame()
     {
-        var loading = videoManager is { IsLoading: true };
+        var loading = videoManager is { ShowsLoading: true };
         if (group != null)
         {
             group.alpha = loading ? 1f : 0f;

@@ -83,9 +83,9 @@ public sealed class PlayerKeys : Component
         {
             menuManager.ShowPlayerInterfacePause();
         }
-        else if (menuManager.videoPlayerInterface?.GetComponent<PlayerInterfaceMode>() is not { Mode: not PlayerMode.Paused })
+        else if (menuManager.videoPlayerInterface?.GetComponent<PlayerInterfaceMode>() is not { Mode: PlayerMode.Ended or PlayerMode.Failed })
         {
-            menuManager.HidePlayerInterfacePause();
+            videoManager!.PlayButton();
         }
     }
 

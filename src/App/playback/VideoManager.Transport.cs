@@ -10,6 +10,7 @@ public sealed partial class VideoManager
 {
     public void Play()
     {
+        OnPlay();
         videoPlayer?.Play();
         if (audioExternal)
         {
@@ -50,6 +51,7 @@ public sealed partial class VideoManager
     {
         if (menuManager is { videoInterfaceVisible: true })
         {
+            ResumeAtOffer();
             menuManager.HidePlayerInterfacePause();
             Log.Info("PlayButton");
         }

@@ -12,7 +12,12 @@ public sealed partial class VideoManager
     /// <summary>Seconds of real time from a load to the first picture before the film counts as failed.</summary>
     public float firstPictureTimeout = 20f;
 
+    /// <summary>Seconds between two keepings of the place while the film plays.</summary>
+    public float keepPlaceEvery = 5f;
+
     private string? loadedLocation;
+    private string loadedFilm = "";
+    private double placeKeptAt;
     private HttpHeaderPair? loadedHeader;
     private double loadStartedAt;
     private CancellationTokenSource? diagnosis;
@@ -24,6 +29,23 @@ public sealed partial class VideoManager
     /// <summary>The reason the film opened last does not play, once it is known; null while it may still play.</summary>
     public FilmFailure? Failure { get; private set; }
 
+    /// <summary>Where the viewer left the film opened last (milliseconds), offered before it plays; null to start at the beginning.</summary>
+    public float? ResumeFrom { get; private set; }
+
+    /// <summary>The loading sign shows until the first picture, but not over the player interface.</summary>
+    public bool ShowsLoading => IsLoading && menuManager is not { videoInterfaceVisible: true };
+
+    /// <summary>Goes on from the offered place; the offer's Resume button.</summary>
+    private void ResumeAtOffer()
+    {
+        if (ResumeFrom is { } at && Duration > 0)
+        {
+            Log.Info($"Resuming at {TimeText.Format(at)}");
+            Seek(at / Duration);
+        }
+        ResumeFrom = null;
+    }
+
     /// <summary>Back to the start and playing, with the player interface fading out; the interface's Restart button.</summary>
     public void RestartButton()
     {
@@ -32,14 +54,16 @@ public sealed partial class VideoManager
             return;
         }
         isDone = false;
+        ResumeFrom = null;
         Stop();
         menuManager?.HidePlayerInterfacePause();
     }
 
-    private void BeginLoad(string location, HttpHeaderPair? header)
+    private void BeginLoad(string location, HttpHeaderPair? header, string film)
     {
         CancelDiagnosis();
-        (loadedLocation, loadedHeader) = (location, header);
+        (loadedLocation, loadedHeader, loadedFilm) = (location, header, film);
+        ResumeFrom = ResumePoints.Of(Host.Settings, film);
         loadStartedAt = Host.Clock.UnscaledTime;
         IsLoading = true;
         isDone = false;
@@ -48,6 +72,8 @@ public sealed partial class VideoManager
 
     private void EndLoad()
     {
+        KeepPlace();
+        ResumeFrom = null;
         IsLoading = false;
         loadedLocation = null;
         CancelDiagnosis();
@@ -58,6 +84,7 @@ public sealed partial class VideoManager
     private void OnFinished()
     {
         isDone = true;
+        ResumePoints.Clear(Host.Settings, loadedFilm);
         menuManager?.ShowPlayerInterfaceEnd();
     }
 
@@ -89,6 +116,34 @@ public sealed partial class VideoManager
         IsLoading = false;
         Log.Warning($"The film {loadedLocation} cannot be played: {Failure.Kind}{(Failure.Status > 0 ? " " + Failure.Status : "")}.");
         menuManager?.ShowPlayerInterfaceFailed();
+    }
+
+    /// <summary>Once the film plays: the time limit for the first picture counts from here, as an offer may have waited.</summary>
+    private void OnPlay()
+    {
+        ResumeFrom = null;
+        if (IsLoading)
+        {
+            loadStartedAt = Host.Clock.UnscaledTime;
+        }
+    }
+
+    /// <summary>Keeps the place every few seconds while the film plays.</summary>
+    private void KeepPlaceWhilePlaying()
+    {
+        if (isVideoReady && IsPlaying && !isDone && Host.Clock.UnscaledTime - placeKeptAt >= keepPlaceEvery)
+        {
+            KeepPlace();
+        }
+    }
+
+    private void KeepPlace()
+    {
+        placeKeptAt = Host.Clock.UnscaledTime;
+        if (isVideoReady && !isDone && loadedFilm.Length > 0)
+        {
+            ResumePoints.Keep(Host.Settings, loadedFilm, Time, Duration);
+        }
     }
 
     private void CancelDiagnosis()

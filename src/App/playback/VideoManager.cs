@@ -105,6 +105,7 @@ public sealed partial class VideoManager : Component
     protected override void OnFrame()
     {
         WatchLoading();
+        KeepPlaceWhilePlaying();
         if (!isVideoReady)
         {
             return;

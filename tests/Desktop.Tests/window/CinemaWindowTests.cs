@@ -45,7 +45,10 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
             $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; "
             + $"90:move {Px(back)}; 91:press; 92:release; 100:move 4 4", afterFrames: 150);
 
-        Assert.Equal(0, Count(shot, panel, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f)); // the texts, not the pointer's blue ray
+        // The texts, not the pointer's blue ray, nor the loading sign's label in front of the panel.
+        var (min, max) = Cinema.ScreenRect("Loading");
+        bool OutsideLoading(int x, int y) => x < min.X || x > max.X || y < min.Y || y > max.Y;
+        Assert.Equal(0, Count(shot, panel, (c, x, y) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f && OutsideLoading(x, y)));
     }
 
     [Fact]

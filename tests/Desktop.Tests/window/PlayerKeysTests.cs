@@ -6,7 +6,7 @@ namespace Cinesky.Desktop.Tests.Window;
 
 /// <summary>
 /// The keys of watching in the real window: H shows the overview of the keys (and hides it), Space
-/// pauses with the player interface and resumes, L steps ahead with a time bar that fades, R turns
+/// pauses with the player interface and resumes, L and J step ahead and back with a time bar that fades, R turns
 /// the view back to the film's front, and the interface's Recentre button does the same.
 /// </summary>
 public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixture<Xvfb>, IClassFixture<DemoFilms>, IDisposable
@@ -25,22 +25,22 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         var content = PlayerInterfaceTests.DemoContent(run.Path, films);
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
-        // The film plays from about frame 560.
+        // The film plays from about frame 530; everything happens in its first seconds, as a busy machine's frames fall behind it.
         List<string> script =
         [
-            $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Film2Button"))),
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
-            "640:key H", $"670:shot {Shot("help.png")}", "680:key H", $"700:shot {Shot("no-help.png")}",
-            "710:key Space", $"760:shot {Shot("paused.png")}", "770:key Space", $"830:shot {Shot("resumed.png")}",
-            "840:key L", $"860:shot {Shot("stepped.png")}", $"1000:shot {Shot("bar-gone.png")}",
-            "1010:turn 80 0", $"1030:shot {Shot("turned.png")}", "1040:key R", $"1060:shot {Shot("recentred.png")}",
-            "1070:turn -60 0", "1080:key Space", .. InputSteps.Click(1130, Px(player.Centre("Menu/Player/RecentreButton"))),
+            "560:turn 80 0", $"580:shot {Shot("turned.png")}", "590:key R", $"610:shot {Shot("recentred.png")}",
+            "620:key H", $"650:shot {Shot("help.png")}", "660:key H", $"680:shot {Shot("no-help.png")}",
+            "690:key Space", $"740:shot {Shot("paused.png")}", "750:key Space", $"810:shot {Shot("resumed.png")}",
+            "820:turn -60 0", "830:key Space", .. InputSteps.Click(880, Px(player.Centre("Menu/Player/RecentreButton"))),
+            $"930:shot {Shot("button-recentred.png")}", "940:key Space", "950:key L", $"970:shot {Shot("stepped.png")}", "980:key J",
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}", "--network", "lan",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
-            "--input", string.Join("; ", script), "--screenshot", Shot("button-recentred.png"), "--after-frames", "1180",
+            "--input", string.Join("; ", script), "--screenshot", Shot("bar-gone.png"), "--after-frames", "1110",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 

@@ -31,13 +31,13 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         var menu = new SceneGeometry("cinema", Width, Height, content);
         // The film plays from about frame 530 (the hand-over runs on the frames' time, the film on the wall clock, which a
         // busy machine makes run ahead of the frames); its yellow cues come at 0.5, 6.5, 12.5 and 18.5 s.
-        var ahead = Enumerable.Range(0, 29).Select(i => 480 + 15 * i).ToArray();
-        var turned = Enumerable.Range(0, 29).Select(i => 915 + 15 * i).ToArray();
+        var ahead = Enumerable.Range(0, 13).Select(i => 480 + 15 * i).ToArray();
+        var turned = Enumerable.Range(0, 24).Select(i => 675 + 15 * i).ToArray();
         List<string> script =
         [
             $"60:move {Px(menu.Centre("Menu/Main/Film2Button"))}", "70:press", "72:release",
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
-            "905:turn 70 -20",
+            "665:turn 70 -20",
         ];
         script.AddRange(ahead.Concat(turned).Select(f => $"{f}:shot {Shot($"{f}.png")}"));
         var (status, output) = ProgramProcess.Run(display.Display,
