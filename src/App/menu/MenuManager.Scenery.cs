@@ -47,7 +47,7 @@ public sealed partial class MenuManager
     /// <summary>The end of the film: the player interface with Restart and Leave film, the time at the duration.</summary>
     public void ShowPlayerInterfaceEnd()
     {
-        if (currentPanel == videoPlayerInterface && !videoInterfaceVisible)
+        if (currentPanel == videoPlayerInterface && !videoInterfaceVisible && !handingOver)
         {
             ShowPlayerInterface(PlayerMode.Ended);
         }

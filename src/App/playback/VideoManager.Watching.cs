@@ -42,6 +42,8 @@ public sealed partial class VideoManager
         {
             Log.Info($"Resuming at {TimeText.Format(at)}");
             Seek(at / Duration);
+            // The time reads the old place until the seek lands: no keeping before the next round.
+            placeKeptAt = Host.Clock.UnscaledTime;
         }
         ResumeFrom = null;
     }
@@ -81,8 +83,14 @@ public sealed partial class VideoManager
 
     private void OnFirstPicture() => IsLoading = false;
 
+    /// <summary>The end of the film; a medium that ends before its first picture never played, which is a failure.</summary>
     private void OnFinished()
     {
+        if (IsLoading)
+        {
+            Fail("it ended before its first picture");
+            return;
+        }
         isDone = true;
         ResumePoints.Clear(Host.Settings, loadedFilm);
         menuManager?.ShowPlayerInterfaceEnd();
@@ -140,7 +148,7 @@ public sealed partial class VideoManager
     private void KeepPlace()
     {
         placeKeptAt = Host.Clock.UnscaledTime;
-        if (isVideoReady && !isDone && loadedFilm.Length > 0)
+        if (isVideoReady && IsPrepared && !isDone && loadedFilm.Length > 0)
         {
             ResumePoints.Keep(Host.Settings, loadedFilm, Time, Duration);
         }

@@ -47,4 +47,14 @@ public sealed class FilmFailureTests : IDisposable
         Assert.Equal(kind, rig.Manager.Failure!.Kind);
         Assert.False(rig.Manager.IsLoading);
     }
+
+    [Fact]
+    public void A_medium_that_ends_before_its_first_picture_fails_instead_of_ending()
+    {
+        rig.StreamReady();
+        rig.Main.PlayToEnd();
+        rig.Headless.StepUntilReal(() => rig.Manager.Failure != null, "the failure's reason");
+        Assert.Equal(FilmFailureKind.NoAnswer, rig.Manager.Failure!.Kind);
+        Assert.False(rig.Manager.IsDone);
+    }
 }

@@ -36,6 +36,8 @@ public sealed class ResumePointsTests : IDisposable
 
         rig.StreamReady();
         Assert.Equal(42_000f, rig.Manager.ResumeFrom);
+        rig.Manager.Play();
+        rig.Main.ShowFirstFrame();
         rig.Main.PlayToEnd();
         rig.Step();
         Assert.Null(ResumePoints.Of(rig.Host.Settings, "Film"));
