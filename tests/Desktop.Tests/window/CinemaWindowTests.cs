@@ -111,21 +111,6 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     }
 
     [Fact]
-    public void No_floor_lies_under_the_film_sky()
-    {
-        var film = Cinema.Centre("Menu/Main/Film1Button");
-        var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
-        var click = $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; 63:move 4 4";
-        var floor = Color.Parse("#20243A");
-
-        var menu = Shot("menu.png", click, afterFrames: 100);
-        var watching = Shot("watching.png", click, afterFrames: 480);
-
-        Assert.True(Distance(menu.GetPixel(640, 680), floor) < 0.03f, $"the menu stands on the floor, found {menu.GetPixel(640, 680).ToHex()}");
-        Assert.True(Distance(watching.GetPixel(640, 680), floor) > 0.1f, $"the film sky should fill the view below the horizon, found {watching.GetPixel(640, 680).ToHex()}");
-    }
-
-    [Fact]
     public void The_background_list_opens_below_its_dropdown_and_lights_the_entry_under_the_pointer()
     {
         var settings = Cinema.Centre("Menu/Main/SettingsButton");

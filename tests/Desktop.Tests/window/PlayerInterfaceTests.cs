@@ -64,6 +64,26 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         Assert.Equal(2, output.Split('\n').Count(l => l.Contains("Video Starting!")));
     }
 
+    [Fact]
+    public void No_floor_lies_under_the_film_sky()
+    {
+        var content = Content();
+        var menu = new SceneGeometry("cinema", Width, Height, content);
+        List<string> script =
+        [
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Film2Button"))),
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
+            $"300:shot {Shot("menu.png")}",
+        ];
+        Run(content, "en_GB.UTF-8", script, Shot("watching.png"), 700);
+        var floor = Color.Parse("#20243A");
+        var (menuShot, watching) = (Texture.LoadFile(Shot("menu.png")), Texture.LoadFile(Shot("watching.png")));
+        var below = (X: Width / 2, Y: Height - 20);
+
+        Assert.True(Distance(menuShot.GetPixel(below.X, below.Y), floor) < 0.03f, $"the menu stands on the floor, found {menuShot.GetPixel(below.X, below.Y).ToHex()}");
+        Assert.True(Distance(watching.GetPixel(below.X, below.Y), floor) > 0.1f, $"the film sky should fill the view below the horizon, found {watching.GetPixel(below.X, below.Y).ToHex()}");
+    }
+
     public static TheoryData<string, string, string, string> Failures => new()
     {
         // The demo content server off: nothing answers on its port.
@@ -178,4 +198,6 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
     private static bool IsMessage(Color c) => Near(c, 0xFF9A8A, 0.12f);
 
     private static bool IsWhiteText(Color c) => c.R > 0.6f && c.G > 0.6f && c.B > 0.6f;
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 }
