@@ -90,13 +90,33 @@ public static class Program
         {
             return 2;
         }
-        if (options.Frames is { } frames)
+        try
         {
-            return RunHeadless(host, frames);
+            if (options.Frames is { } frames)
+            {
+                return RunHeadless(host, frames);
+            }
+            var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
+            using var window = new DesktopWindow(host, run, options.ContentFolder);
+            return window.Run();
         }
-        var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
-        using var window = new DesktopWindow(host, run, options.ContentFolder);
-        return window.Run();
+        finally
+        {
+            EndScene(host);
+        }
+    }
+
+    /// <summary>
+    /// Ends a scene still running (a screenshot or a counted run stops without quitting): its media
+    /// players stop and close, so no sound arrives at the film-sound file or the device once they close.
+    /// </summary>
+    private static void EndScene(SceneHost host)
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+            host.RunFrame(0);
+        }
     }
 
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
