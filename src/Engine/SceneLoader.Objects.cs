@@ -9,7 +9,7 @@ namespace Cinesky.Engine;
 public sealed partial class SceneLoader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
-    private static readonly HashSet<string> PlacementKeys = ["template", "set", "name", "tag", "active", "position", "rotation", "scale"];
+    private static readonly HashSet<string> PlacementKeys = ["template", "with", "set", "name", "tag", "active", "position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
 
     /// <summary>One load of one scene or one template copy.</summary>
@@ -117,8 +117,15 @@ public sealed partial class SceneLoader
         }
 
         /// <summary>A free-standing copy of a template, as code instantiates it at run time.</summary>
-        private SceneObject? BuildCopy(string name, JsonElement json)
+        private SceneObject? BuildCopy(string name, JsonElement json, JsonElement? parameters = null)
         {
+            if (json.ValueKind == JsonValueKind.Object)
+            {
+                var at = $"scene '{sceneName}', template '{name}'";
+                var filled = JsonNode.Parse(json.GetRawText())!.AsObject();
+                FillParameters(filled, ParameterValues(json, parameters, at), name, at);
+                json = JsonSerializer.SerializeToElement(filled);
+            }
             placement = new Placement(name, RootName(name, json), [], null);
             var root = BuildObject(json, null, $"template '{name}' ", placement);
             placement = null;
@@ -174,10 +181,11 @@ public sealed partial class SceneLoader
                 return null;
             }
             var merged = JsonNode.Parse(template.GetRawText())!.AsObject();
-            foreach (var property in entry.EnumerateObject().Where(p => p.Name is not ("template" or "set")))
+            foreach (var property in entry.EnumerateObject().Where(p => p.Name is not ("template" or "with" or "set")))
             {
                 merged[property.Name] = JsonNode.Parse(property.Value.GetRawText());
             }
+            FillParameters(merged, ParameterValues(template, entry.TryGetProperty("with", out var with) ? with : null, at), templateName, at);
             var placing = new Placement(templateName, RootName(templateName, template), ReadOverrides(entry, at), placement);
             placement = placing;
             var obj = BuildObject(JsonSerializer.SerializeToElement(merged), parent, prefix, placing);

@@ -98,6 +98,19 @@ public sealed class StaticWebServer : Component
     // thread sets before the server starts (and through SetupServer, which starts it), so no lock.
     public Webling.Response OnRequest(Webling.Request request)
     {
+        try
+        {
+            return Route(request);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file or folder that went, or may not be read, while the request was routed is missing to the peer.
+            return NotFound();
+        }
+    }
+
+    private Webling.Response Route(Webling.Request request)
+    {
         if (request.Method.ToUpperInvariant() != "GET")
         {
             return new Webling.Response(Webling.StatusCode.ERROR);
@@ -125,19 +138,24 @@ public sealed class StaticWebServer : Component
             Volatile.Write(ref manifest, text);
             return CreateByteResponse(Webling.StatusCode.OK, text);
         }
-        if (path.StartsWith("audio", StringComparison.Ordinal))
+        if (path.StartsWith("audio", StringComparison.Ordinal) && Track(path) is { } audio)
         {
-            return MediaPlaylist(Record().GetManifestAudio(Track(path)));
+            return MediaPlaylist(Record().GetManifestAudio(audio));
         }
-        if (path.StartsWith("video", StringComparison.Ordinal))
+        if (path.StartsWith("video", StringComparison.Ordinal) && Track(path) is { } video)
         {
-            return MediaPlaylist(Record().GetManifestVideo(Track(path)));
+            return MediaPlaylist(Record().GetManifestVideo(video));
         }
         var file = decoded == null ? null : ServableFile(decoded);
         if (file != null)
         {
             return FileResponse(file, RangeHeader(request));
         }
+        return NotFound();
+    }
+
+    private Webling.Response NotFound()
+    {
         Log.Info("Server: " + localUrl);
         return CreateByteResponse(Webling.StatusCode.NOT_FOUND, "Null");
     }
@@ -221,10 +239,9 @@ public sealed class StaticWebServer : Component
     private DataManager Record() =>
         data ?? throw new InvalidOperationException($"StaticWebServer on '{SceneObject.Path}' has no film record.");
 
-    /// <summary>The one digit after "audio" or "video".</summary>
-    private static int Track(string path) =>
-        path.Length > 5 && char.IsAsciiDigit(path[5]) ? path[5] - '0'
-            : throw new FormatException($"'{path}' names no track.");
+    /// <summary>The one digit after "audio" or "video"; null when there is none, and the path is then looked up like any other.</summary>
+    private static int? Track(string path) =>
+        path.Length > 5 && char.IsAsciiDigit(path[5]) ? path[5] - '0' : null;
 
     /// <summary>A media playlist, or 404 when the record has none for that track.</summary>
     private Webling.Response MediaPlaylist(string text) =>
@@ -236,16 +253,21 @@ public sealed class StaticWebServer : Component
     /// </summary>
     private string? ServableFile(string path)
     {
+        if (path.EndsWith('/'))
+        {
+            return null; // a name with a "/" behind it is a folder's, never a file's
+        }
         var real = RealPathInsideRoot(path);
         return real != null && File.Exists(real) ? real : null;
     }
 
     /// <summary>
     /// The real path of the folder that <paramref name="path"/> names when it is the root or lies
-    /// inside it; otherwise null, and the folder is never looked into (what lies outside, even
+    /// inside it; otherwise (a file named with a "/" behind it, say) null, and the folder is never looked into (what lies outside, even
     /// whether it exists, is none of a peer's business).
     /// </summary>
-    private string? FolderInsideRoot(string path) => RealPathInsideRoot(path);
+    private string? FolderInsideRoot(string path) =>
+        RealPathInsideRoot(path) is { } real && Directory.Exists(real) ? real : null;
 
     private string? RealPathInsideRoot(string path)
     {

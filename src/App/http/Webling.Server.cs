@@ -45,6 +45,20 @@ public static partial class Webling
         /// <summary>Requests larger than this (head and body) are closed unanswered.</summary>
         public int maxRequestBytes = 64 * 1024;
 
+        /// <summary>
+        /// Connections open at once at most; one accepted beyond it is closed at once. 512, or a quarter
+        /// of the process's descriptor limit where that is lower: the program's servers together must
+        /// leave the descriptors that the rest of it (and the runtime, for every thread) needs.
+        /// </summary>
+        public int maxConnections = Math.Min(512, DescriptorLimit.Current() / 4);
+
+        /// <summary>How long the accept loop waits before it tries again when the system has no descriptor left for a connection.</summary>
+        public TimeSpan outOfDescriptorsPause = TimeSpan.FromMilliseconds(100);
+
+        /// <summary>What all connections of this server may hold at once of requests still arriving; past it a request is refused.</summary>
+        // Thread: replaced by the owner before the server starts only.
+        public BufferBudget bufferBudget = new(16L << 20);
+
         /// <summary>A server on all IPv4 interfaces.</summary>
         public Server(int port)
             : this(IPAddress.Any, port)
@@ -134,7 +148,7 @@ public static partial class Webling
             {
                 client.NoDelay = true;
                 using var timeUp = new CancellationTokenSource(requestTimeLimit);
-                var bytes = await RequestReader.ReadAsync(client, maxRequestBytes, timeUp.Token);
+                var bytes = await RequestReader.ReadAsync(client, maxRequestBytes, bufferBudget, timeUp.Token);
                 request = bytes == null ? null : Request.TryParse(Encoding.UTF8.GetString(bytes));
             }
             catch (Exception ex)
@@ -154,19 +168,41 @@ public static partial class Webling
         private void AcceptLoop(object? state)
         {
             var socket = (Socket)state!;
-            try
+            var outOfDescriptors = false;
+            while (true)
             {
-                while (true)
+                Socket client;
+                try
                 {
-                    var client = socket.Accept();
-                    Interlocked.Increment(ref openConnections);
-                    // Runs here only until the request has to be waited for; its bytes are then read without this thread.
-                    _ = HandleConnection(client);
+                    client = socket.Accept();
                 }
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                // The listener stopped (or its socket failed): the loop ends quietly.
+                catch (SocketException ex) when (ex.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
+                {
+                    // The connection waits in the backlog; once descriptors are free again it is taken.
+                    if (!outOfDescriptors)
+                    {
+                        Log.Warning("Server: no descriptor left for a connection (" + ex.Message + "); accepting again as they free up");
+                        outOfDescriptors = true;
+                    }
+                    Thread.Sleep(outOfDescriptorsPause);
+                    continue;
+                }
+                catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
+                {
+                    continue; // the peer gave up while waiting in the backlog
+                }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+                {
+                    return; // the listener stopped (or its socket failed): the loop ends quietly
+                }
+                outOfDescriptors = false;
+                if (Interlocked.Increment(ref openConnections) > maxConnections)
+                {
+                    Reset(client);
+                    continue;
+                }
+                // Runs here only until the request has to be waited for; its bytes are then read without this thread.
+                _ = HandleConnection(client);
             }
         }
 
@@ -180,7 +216,7 @@ public static partial class Webling
             }
             catch (Exception ex)
             {
-                Log.Warning("Server: request failed: " + ForLog(ex.Message));
+                Log.Warning("Server: the handler failed on " + ForLog(request.Url) + ": " + ForLog(ex.Message));
                 Close(client);
                 return;
             }

@@ -36,9 +36,9 @@ public sealed class FoldersOutsideTheRootTests : IDisposable
     }
 
     [Fact]
-    public void Folders_inside_the_root_still_get_their_index_file_and_a_missing_one_no_answer()
+    public void Folders_inside_the_root_still_get_their_index_file_and_a_missing_one_is_a_missing_file()
     {
         Assert.EndsWith("\r\n\r\ninside", RawHttp.SendText(site.Port, "GET /assets/site/ HTTP/1.1\r\n\r\n"));
-        Assert.Empty(RawHttp.Send(site.Port, "GET /assets/no-such-folder/ HTTP/1.1\r\n\r\n"));
+        Assert.StartsWith("HTTP/1.1 404 Not Found", RawHttp.SendText(site.Port, "GET /assets/no-such-folder/ HTTP/1.1\r\n\r\n"));
     }
 }

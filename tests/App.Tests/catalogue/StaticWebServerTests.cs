@@ -83,16 +83,27 @@ public class StaticWebServerTests
         Assert.EndsWith("\r\n\r\n#EXTM3U", RawHttp.SendText(site.Port, "GET / HTTP/1.1\r\n\r\n"));
     }
 
+    /// <summary>
+    /// These paths made the handler throw (a track that is no digit, a file or a missing folder
+    /// named as a folder): the peer got no answer and the log no reason. They are missing files now.
+    /// </summary>
     [Theory]
     [InlineData("/audio.m3u8")]
     [InlineData("/video")]
     [InlineData("/audiox.m3u8")]
+    [InlineData("/audio_x")]
     [InlineData("/missing-folder/")]
-    public void A_path_the_handler_cannot_read_is_closed_unanswered(string url)
+    [InlineData("/small.txt/")]
+    public void A_path_that_names_no_track_or_no_folder_is_answered_like_a_missing_file(string url)
     {
         using var site = Site();
+        site.Write("small.txt", "small");
 
-        Assert.Empty(RawHttp.Send(site.Port, $"GET {url} HTTP/1.1\r\n\r\n"));
+        var (status, _, answer) = RawHttp.Split(RawHttp.SendText(site.Port, $"GET {url} HTTP/1.1\r\n\r\n"));
+
+        Assert.Equal("HTTP/1.1 404 Not Found", status);
+        Assert.Equal("Null", answer);
+        Assert.Empty(site.Host.Log.Messages(LogLevel.Warning));
         Assert.StartsWith("HTTP/1.1 200 OK", RawHttp.SendText(site.Port, "GET /audio0.m3u8 HTTP/1.1\r\n\r\n"));
     }
 

@@ -32,8 +32,9 @@ public sealed partial class AssetLayoutTests
 
         Assert.All(folders, f => Assert.Matches(PascalCase(), f!));
         Assert.All(dataAssets, a => Assert.Matches(PascalCase(), Path.GetFileNameWithoutExtension(a)));
-        var named = NamedAssets().ToHashSet(StringComparer.Ordinal);
-        Assert.All(dataAssets, a => Assert.True(named.Contains(a), $"{a} is named by no scene and no material"));
+        // A template names its copies' assets through a parameter ("Skies/{film}.json").
+        var named = NamedAssets().Select(n => new Regex("^" + Regex.Replace(Regex.Escape(n), @"\\\{[A-Za-z_][A-Za-z0-9_]*}", "[^/]+") + "$")).ToList();
+        Assert.All(dataAssets, a => Assert.True(named.Any(n => n.IsMatch(a)), $"{a} is named by no scene and no material"));
     }
 
     /// <summary>Every asset path a scene names, and every texture its materials name (relative to the material's folder).</summary>

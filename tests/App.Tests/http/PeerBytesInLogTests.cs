@@ -47,7 +47,7 @@ public sealed class PeerBytesInLogTests : IDisposable
         Assert.DoesNotContain(bytes, b => b < 0x20 && b != '\n' || b == 0x7F);
         Assert.DoesNotContain(text, c => char.IsControl(c) && c != '\n');
         Assert.Contains(@"a\x00b\x01c\x1B[31md\x7Fe\x85f.txt", text);
-        Assert.Contains(@"Server: request failed: 'audiox\x00\x07' names no track.", text);
+        Assert.Contains(@"audiox\x00\x07", text);
         Assert.All(text.Split('\n'), line => Assert.True(line.Length < 400, "a line of " + line.Length + " characters"));
     }
 

@@ -16,6 +16,7 @@ public class ThreadPerSlowSocketTests
     public void Two_thousand_slow_sockets_cost_a_bounded_number_of_threads_and_all_get_answered()
     {
         using var server = new TestServer(TestServer.Echo, TimeSpan.FromSeconds(60));
+        server.Server.maxConnections = SlowSockets + 1;
         var threadsBefore = ProcessThreads();
         var slow = new List<System.Net.Sockets.TcpClient>();
         try

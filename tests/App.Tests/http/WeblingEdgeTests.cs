@@ -85,14 +85,63 @@ public class WeblingEdgeTests
         server.AssertStillAnswers();
     }
 
+    /// <summary>
+    /// The bytes that came with a head without Content-Length used to become its body, so a request
+    /// written right behind a POST reached the handler as the POST's message. Such a request has no body now.
+    /// </summary>
     [Fact]
-    public void Without_a_content_length_the_bytes_that_came_with_the_head_are_the_body()
+    public void Without_a_content_length_a_request_has_no_body_and_what_follows_its_head_never_reaches_the_handler()
+    {
+        var bodies = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = new TestServer(request =>
+        {
+            bodies.Enqueue(request.Url + ":" + request.Body);
+            return TestServer.Echo(request);
+        });
+
+        var answer = RawHttp.SendText(server.Port,
+            "POST /in HTTP/1.1\r\nHost: x\r\n\r\nPOST /in HTTP/1.1\r\nContent-Length: 4\r\n\r\nfire");
+
+        Assert.EndsWith("\nbody:", answer);
+        Assert.Equal(["/in:"], bodies);
+        server.AssertStillAnswers();
+    }
+
+    /// <summary>Framing a request smuggler relies on: each was answered 200 and is now refused like any malformed request.</summary>
+    [Theory]
+    [InlineData("Content-Length: 4\r\ncontent-length: 0")]
+    [InlineData("Content-Length: 4\r\nContent-Length: 4")]
+    [InlineData("Transfer-Encoding : chunked")]
+    [InlineData("Content-Length : 4")]
+    [InlineData("Name\t: value")]
+    [InlineData("Name: a\rb")]
+    [InlineData("Name: a\nb")]
+    [InlineData("Name: a\0b")]
+    [InlineData("Name: a\u001bb")]
+    [InlineData("Name: a\u007fb")]
+    [InlineData(": no name")]
+    public void Framing_that_two_readers_could_read_differently_is_closed_unanswered(string header)
+    {
+        var calls = 0;
+        using var server = new TestServer(request =>
+        {
+            Interlocked.Increment(ref calls);
+            return TestServer.Echo(request);
+        });
+
+        var answer = RawHttp.Send(server.Port, Encoding.Latin1.GetBytes($"POST /in HTTP/1.1\r\n{header}\r\n\r\nbody"));
+
+        Assert.True(answer.Length == 0, "answered: " + Encoding.Latin1.GetString(answer));
+        Assert.Equal(0, calls);
+        server.AssertStillAnswers();
+    }
+
+    [Fact]
+    public void A_tab_inside_a_header_value_is_kept()
     {
         using var server = new TestServer();
 
-        var answer = RawHttp.SendText(server.Port, "POST /in HTTP/1.1\r\nHost: x\r\n\r\nsent along");
-
-        Assert.EndsWith("\nbody:sent along", answer);
+        Assert.Contains("\nName=a\tb\n", RawHttp.SendText(server.Port, "GET /in HTTP/1.1\r\nName: a\tb\r\n\r\n"));
     }
 
     public static TheoryData<string, byte[]> NonRequests => new()

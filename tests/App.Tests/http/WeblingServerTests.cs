@@ -125,7 +125,7 @@ public class WeblingServerTests
 
         server.Server.requestHandler = TestServer.Echo;
         server.AssertStillAnswers();
-        Assert.Equal(what == "handler fails", log.Messages(LogLevel.Warning).Contains("Server: request failed: broken"));
+        Assert.Equal(what == "handler fails", log.Messages(LogLevel.Warning).Contains("Server: the handler failed on /: broken"));
     }
 
     [Fact]

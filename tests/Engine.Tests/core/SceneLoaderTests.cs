@@ -248,3 +248,80 @@ public class SceneLoaderTests
         Assert.Equal(3, error.Problems.Count);
     }
 }
+
+public class TemplateParameterTests
+{
+    private const string Scene = """
+        {
+          "templates": {
+            "Tile": { "name": "Tile", "with": { "mode": "Stream" },
+                      "components": [ { "type": "FilmRecord", "fields": {
+                          "url": "http://localhost:8090/files/{film}.mp4", "mode": "{mode}", "duration": "{seconds}",
+                          "poster": { "asset": "posters/{film}.png" }, "panel": { "ref": "Menu/{film}" } } } ],
+                      "children": [ { "template": "Badge", "name": "Badge", "with": { "text": "film.{film}.title" } } ] },
+            "Badge": { "name": "Badge", "components": [ { "type": "FilmRecord", "fields": { "languages": ["{text}", "de"] } } ] }
+          },
+          "objects": [
+            { "name": "Menu", "children": [
+                { "name": "Film4" },
+                { "template": "Tile", "name": "Film4Tile", "with": { "film": "Film4", "seconds": 12.5 } },
+                { "template": "Tile", "name": "Film4Download", "with": { "film": "Film4", "seconds": 3, "mode": "Download" },
+                  "set": { "FilmRecord": { "url": "other" } } }
+            ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_template_fills_its_strings_from_the_values_its_copy_gives()
+    {
+        using var run = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(run.Paths.AssetPath, "posters"));
+        File.WriteAllText(Path.Combine(run.Paths.AssetPath, "posters", "Film4.png"), "png");
+
+        run.Load(Scene, typeof(SceneLoaderTests).Assembly);
+        var tile = run.Host.Find("Menu/Film4Tile")!.GetComponent<FilmRecord>()!;
+        var download = run.Host.Find("Menu/Film4Download")!.GetComponent<FilmRecord>()!;
+
+        Assert.Equal(("http://localhost:8090/files/Film4.mp4", PlayMode.Stream, 12.5f), (tile.url, tile.mode, tile.duration));
+        Assert.Equal(Path.Combine(run.Paths.AssetPath, "posters", "Film4.png"), tile.poster);
+        Assert.Same(run.Host.Find("Menu/Film4"), tile.panel);
+        Assert.Equal(["film.Film4.title", "de"], run.Host.Find("Menu/Film4Tile/Badge")!.GetComponent<FilmRecord>()!.languages);
+        Assert.Equal(("other", PlayMode.Download, 3f), (download.url, download.mode, download.duration));
+    }
+
+    [Theory]
+    [InlineData("""{ "film": "Film4" }""", "scene 'test', object 'Menu/Film4Tile': template 'Tile' uses '{seconds}' but is given no value for it")]
+    [InlineData("""{ "film": "Film4", "seconds": 1, "flim": "Film4" }""", "scene 'test', object 'Menu/Film4Tile': parameter 'flim' is not used by template 'Tile'")]
+    [InlineData("""{ "film": "Film4", "seconds": 1, "mode": ["Stream"] }""", "scene 'test', object 'Menu/Film4Tile', parameter 'mode': must be a string, a number or true/false")]
+    [InlineData("\"Film4\"", "scene 'test', object 'Menu/Film4Tile': \"with\" must be an object of parameter values")]
+    [InlineData("""{ "film": "Film5", "seconds": 1 }""", "scene 'test', object 'Menu/Film4Tile', component 'FilmRecord', field 'panel': no object at 'Menu/Film5'")]
+    public void A_missing_unused_or_malformed_parameter_is_refused_with_its_place(string with, string expected)
+    {
+        using var run = new HeadlessHost();
+        Directory.CreateDirectory(Path.Combine(run.Paths.AssetPath, "posters"));
+        File.WriteAllText(Path.Combine(run.Paths.AssetPath, "posters", "Film4.png"), "png");
+        File.WriteAllText(Path.Combine(run.Paths.AssetPath, "posters", "Film5.png"), "png");
+        var json = Scene.Replace("""{ "film": "Film4", "seconds": 12.5 }""", with);
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+        Assert.Empty(run.Host.Roots);
+    }
+
+    [Fact]
+    public void A_template_placed_nowhere_is_checked_with_its_defaults()
+    {
+        using var run = new HeadlessHost();
+        const string json = """
+            { "templates": { "Card": { "name": "Card", "with": { "url": "a.m3u8" },
+                                       "components": [ { "type": "FilmRecord", "fields": { "url": "{url}", "poster": "{poster}" } } ] } },
+              "objects": [] }
+            """;
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Equal(["scene 'test', template 'Card': template 'Card' uses '{poster}' but is given no value for it (\"with\": { \"poster\": ... })"], error.Problems);
+    }
+}
