@@ -42,7 +42,9 @@ public static class Program
         Log.AddSink(file);
         try
         {
-            return Run(options, paths);
+            var status = Run(options, paths);
+            Log.Info("Cinesky ended: servers stopped, settings and downloads saved.");
+            return status;
         }
         finally
         {
