@@ -11,7 +11,9 @@ namespace Cinesky.Desktop;
 /// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
 /// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), or a 360° film ("Sky/Video",
 /// the same with the film sphere's own axes: the picture's centre on -X, its right towards +Z, so
-/// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure".
+/// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure"
+/// and the material's brightness scale "_Gain" (1 where it has none: the film's sky has 2, so the
+/// playing film's exposure of 0.5 shows its pictures as encoded and the paused one's 0.2 dims them).
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -198,7 +200,7 @@ internal sealed class SkyPainter : IDisposable
             };
             var panorama = mode >= 2 ? sky.MainTexture : null;
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
-                sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f,
+                (sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f),
                 sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
                 Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
         }

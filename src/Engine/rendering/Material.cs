@@ -9,7 +9,8 @@ namespace Cinesky.Engine;
 /// Shaders the desktop draws: "Unlit" ("_Color", "_MainTex"), and for skies "Sky/Solid" ("_Color"),
 /// "Sky/Gradient" ("_TopColor", "_HorizonColor", "_BottomColor"), "Sky/Video" (a 360° film, turned by
 /// the video manager's "_Rotation" and "_FlipX") and "Sky/Panorama" (an
-/// equirectangular "_MainTex" with "_Tint", "_Rotation" and "_FlipX"); every sky has "_Exposure".
+/// equirectangular "_MainTex" with "_Tint", "_Rotation" and "_FlipX"); every sky has "_Exposure", and
+/// may scale it by "_Gain".
 /// </summary>
 public sealed class Material
 {

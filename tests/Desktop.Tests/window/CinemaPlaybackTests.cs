@@ -110,6 +110,9 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var film = played.Where(FacesTheFront).ToArray();
         Assert.True(film.Length >= 4, $"only {film.Length} of {played.Length} pictures show the film's front ahead");
         var last = film[^1];
+        // The cyan tile right of the front shows as encoded, and paused the sky is dimmed to 0.4 of that.
+        var cyan = last.GetPixel((int)right.X, (int)right.Y);
+        Assert.True(cyan.R < 0.04f && cyan.G > 0.96f && cyan.B > 0.96f, $"the cyan tile shows as {cyan}, not as encoded (0, 255, 255)");
         Assert.True(Differing(film[0], last) > 100, "the picture does not change while the film plays");
         Assert.Contains(played, shot => Count(shot, IsSubtitleYellow) > 20);
 
@@ -123,6 +126,8 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var pausedB = Texture.LoadFile(Shot("paused-b.png"));
         Assert.True(Count(pausedB, IsProgressFill) > 10, "no progress bar on the player interface");
         Assert.Equal(0, Differing(pausedA, pausedB, timeLabel));
+        var dimmed = Brightness(pausedB, SkyLeftOf(layout)) / Brightness(last, SkyLeftOf(layout));
+        Assert.True(dimmed is > 0.3f and < 0.5f, $"the paused sky shows at {dimmed:0.00} of the playing film's brightness");
         Assert.True(Count(pausedB, IsWhiteText, timeLabel) > 10, "no current time");
 
         // Hovering the bar shows the preview picture with its time; a click seeks there.
@@ -220,6 +225,23 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             }
         }
         return n;
+    }
+
+    /// <summary>The sky left of the paused player interface.</summary>
+    private static Rect SkyLeftOf(Layout layout) => new(0, 0, layout.Rect("Menu/Player", paused: true).X, Height);
+
+    private static float Brightness(Texture t, Rect r)
+    {
+        var sum = 0f;
+        for (var y = (int)r.Y; y < (int)r.Bottom; y += 4)
+        {
+            for (var x = (int)r.X; x < (int)r.Right; x += 4)
+            {
+                var c = t.GetPixel(x, y);
+                sum += c.R + c.G + c.B;
+            }
+        }
+        return sum;
     }
 
     private static int Differing(Texture a, Texture b, Rect? area = null)

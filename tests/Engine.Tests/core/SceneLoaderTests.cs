@@ -186,6 +186,7 @@ public class SceneLoaderTests
               "children": [
                 { "template": "Card", "name": "Film1" },
                 { "template": "Card", "name": "Film2", "position": [2, 0, 0], "active": false,
+                  "components": [ { "type": "Target" } ],
                   "set": { "FilmRecord": { "url": "two.m3u8", "target": { "ref": "Menu" } },
                            "Face/FilmRecord": { "languages": ["de"], "panel": { "ref": "Card" } } } }
               ] }
@@ -194,7 +195,7 @@ public class SceneLoaderTests
         """;
 
     [Fact]
-    public void A_placed_template_is_a_copy_with_its_own_name_pose_and_field_overrides()
+    public void A_placed_template_is_a_copy_with_its_own_name_pose_components_and_field_overrides()
     {
         using var run = new HeadlessHost();
         run.Load(Placed, typeof(SceneLoaderTests).Assembly);
@@ -214,6 +215,8 @@ public class SceneLoaderTests
         Assert.Equal(["de"], face.languages);
         Assert.Same(second, face.panel);
         Assert.Empty(first.Find("Face")!.GetComponent<FilmRecord>()!.languages);
+        Assert.Equal(["FilmRecord", "Target"], second.Components.Select(c => c.GetType().Name));
+        Assert.Null(first.GetComponent<Target>());
     }
 
     [Theory]
@@ -224,6 +227,7 @@ public class SceneLoaderTests
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"FilmRecord\": { \"duration\": \"long\" } } }", "scene 'test', object 'Menu/Film2', component 'FilmRecord', field 'duration': expected a number")]
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/\": { \"url\": \"x\" } } }", "override 'Face/': must name a component")]
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"children\": [] }", "object 'Menu/Film2': unknown key 'children' for a placed template")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"components\": { \"type\": \"Target\" } }", "object 'Menu/Film2': \"components\" must be an array")]
     [InlineData("{ \"template\": \"Loop\", \"name\": \"Film2\" }", "object 'Menu/Film2/Again': template 'Loop' places itself")]
     public void An_override_that_names_nothing_is_refused_with_its_place(string entry, string expected)
     {
