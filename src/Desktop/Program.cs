@@ -94,6 +94,8 @@ public static class Program
         {
             return 2;
         }
+        // Once the scene has started the servers they may be fetching from.
+        downloads.ResumeInterrupted();
         try
         {
             if (options.Frames is { } frames)
