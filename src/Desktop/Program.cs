@@ -36,10 +36,12 @@ public static class Program
             paths = paths with { PersistentDataPath = Path.GetFullPath(options.DataFolder) };
         }
         Directory.CreateDirectory(paths.PersistentDataPath);
-        var console = new ConsoleLogSink();
-        var file = new FileLogSink(Path.Combine(paths.PersistentDataPath, "cinesky.log"));
+        var console = new ConsoleLogSink(options.Verbose);
+        var logPath = Path.Combine(paths.PersistentDataPath, "cinesky.log");
+        var file = new FileLogSink(logPath);
         Log.AddSink(console);
         Log.AddSink(file);
+        Console.WriteLine("Cinesky is running; log: " + logPath);
         try
         {
             var status = Run(options, paths);
@@ -79,6 +81,8 @@ public static class Program
         using var downloads = new DownloadService(paths.PersistentDataPath);
         services.Register(downloads);
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
+        // The user's films are read in the background; the index shows the known ones at once.
+        using var films = OpenFilmLibrary(services, options);
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -126,6 +130,17 @@ public static class Program
             host.Quit();
             host.RunFrame(0);
         }
+    }
+
+    private static LibraryScanner OpenFilmLibrary(PlatformServices services, Options options)
+    {
+        var data = services.Paths.PersistentDataPath;
+        var folders = FilmFolders.Add(services.Settings, FilmFolders.Load(services.Settings, VideosFolder.Find), options.FilmFolders);
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(data, LayoutCorrections.FileName))) { Folders = folders };
+        services.Register(library);
+        var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
+        scanner.Start();
+        return scanner;
     }
 
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
