@@ -61,7 +61,7 @@ public sealed class DownloadService : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            foreach (var record in table.Transfers.Where(r => !DownloadStatus.IsFinished(r.Status) && !running.ContainsKey(r.Id)).ToList())
+            foreach (var record in table.Transfers.Where(r => !r.Status.IsFinished() && !running.ContainsKey(r.Id)).ToList())
             {
                 (record.Status, record.Error) = (DownloadStatus.Pending, "");
                 Log.Info($"Downloads: transfer {record.Id} of {record.Url} to {record.Destination} goes on from byte {TransferTarget.For(record.Destination, record.Parts).PartialLength}.");

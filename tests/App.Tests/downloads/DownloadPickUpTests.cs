@@ -1,6 +1,6 @@
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>What a film's download manager takes up at start from the service's last transfer of the film.</summary>
 public sealed class DownloadPickUpTests

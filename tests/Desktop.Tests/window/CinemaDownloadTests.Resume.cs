@@ -14,22 +14,22 @@ public sealed partial class CinemaDownloadTests
     [InlineData("de_DE.UTF-8")]
     public void A_download_cut_by_quitting_ends_at_once_and_goes_on_by_itself_at_the_next_start(string locale)
     {
-        var content = Content();
+        var content = CinemaContent.Make(run.Path, films.Assets);
         var source = Path.Combine(content, "assets", "Films", Film + ".download");
         var served = new FileInfo(source).Length;
-        var data = Path.Combine(temp, "data");
+        var data = Path.Combine(run.Path, "data");
         var stored = Path.Combine(data, "Videos", Film + ".mp4");
         var partial = stored + ".download";
         var scene = new SceneGeometry("cinema", Width, Height, content);
         string At(string path) => Px(scene.Centre(path));
         // One content port for both starts, as the default one is: the journal names the address.
         var port = FreePort();
-        var environment = new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() };
+        var environment = new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull };
         string[] Args(int bytesPerSecond, string script) =>
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", port.ToString(), "--content-throttle", bytesPerSecond.ToString(),
-            "--film-sound", Path.Combine(temp, "sound.wav"), "--input", script,
+            "--film-sound", Path.Combine(run.Path, "sound.wav"), "--input", script,
         ];
         var openFilm = $"60:move {At($"Menu/Main/{Film}Button")}; 70:press; 72:release; 100:move 5 5";
 
@@ -48,14 +48,14 @@ public sealed partial class CinemaDownloadTests
         Assert.True(kept > 0 && kept < served, $"the partial file holds {kept} of {served} bytes");
         Assert.False(File.Exists(stored));
         var entry = Journal(data).Single(t => (string?)t["Destination"] == stored);
-        Assert.Equal(DownloadStatus.Paused, (int)entry["Status"]!);
+        Assert.Equal((int)DownloadStatus.Paused, (int)entry["Status"]!);
 
         // Second start: the transfer goes on from the partial file, and the film's panel shows its progress.
         var shots = new[] { 190, 330 };
         var done = 300 + 60 * 12;
-        var script = string.Join("; ", [openFilm, .. shots.Select(f => $"{f}:shot {Shot($"resumed-{f}.png")}")]);
+        var script = string.Join("; ", [openFilm, .. shots.Select(f => $"{f}:shot {run.Shot($"resumed-{f}.png")}")]);
         var (status, output) = ProgramProcess.Run(display.Display,
-            [.. Args((int)(served / 10), script), "--screenshot", Shot("resumed-done.png"), "--after-frames", done.ToString()],
+            [.. Args((int)(served / 10), script), "--screenshot", run.Shot("resumed-done.png"), "--after-frames", done.ToString()],
             environment, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
         var log = File.ReadAllText(Path.Combine(data, "cinesky.log"));
@@ -66,12 +66,12 @@ public sealed partial class CinemaDownloadTests
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(stored));
 
         var circle = scene.ScreenRect($"{Panel}/DownloadCancel/Circle");
-        var progress = shots.Select(f => Texture.LoadFile(Shot($"resumed-{f}.png"))).ToArray();
+        var progress = shots.Select(f => Texture.LoadFile(run.Shot($"resumed-{f}.png"))).ToArray();
         var filled = progress.Select(shot => Count(shot, circle, IsCircleYellow)).ToArray();
         Assert.True(filled[0] > 0, "the progress view is not shown after the restart");
         Assert.True(filled[1] > filled[0], "the circle does not fill after the restart: " + string.Join(", ", filled));
         var (min, max) = scene.ScreenRect($"{Panel}/Downloaded");
-        Assert.True(Differing(progress[0], Texture.LoadFile(Shot("resumed-done.png")), (min + new System.Numerics.Vector2(20), max - new System.Numerics.Vector2(20))) > 500,
+        Assert.True(Differing(progress[0], Texture.LoadFile(run.Shot("resumed-done.png")), (min + new System.Numerics.Vector2(20), max - new System.Numerics.Vector2(20))) > 500,
             "the finished download did not turn the panel into the downloaded view");
     }
 

@@ -18,9 +18,9 @@ public sealed class ProgramEndTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
 
     private RunningProgram StartCinema() => RunningProgram.Start(display.Display, Data,
     [
-        "--content", Path.Combine(ProgramProcess.Repository, "content"), "--data", Data, "--network", "lan",
+        "--content", Path.Combine(Repository.Root, "content"), "--data", Data, "--network", "lan",
         "--size", "960x540", "--playlist-port", "0", "--content-port", "0",
-    ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf") });
+    ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
 
     [Fact]
     public void Every_use_of_the_close_button_asks_again()
