@@ -112,7 +112,17 @@ public sealed partial class SceneLoader
             {
                 throw new SceneLoadException(build.Problems);
             }
+            LayOut(roots);
             return roots;
+        }
+    }
+
+    /// <summary>Lays out every grid once, outer ones first, so loaded objects stand where the first frame shows them.</summary>
+    private static void LayOut(IEnumerable<SceneObject> roots)
+    {
+        foreach (var grid in roots.SelectMany(r => r.FindAllInChildren<GridLayout>(includeInactive: true)))
+        {
+            grid.Apply();
         }
     }
 

@@ -47,7 +47,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         var playShots = Enumerable.Range(0, 12).Select(i => Downloaded + 340 + 15 * i).ToArray();
         var script = new List<string>
         {
-            $"60:move {At($"Menu/Main/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
+            $"60:move {At($"Menu/Main/Films/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
             $"190:shot {Shot("default.png")}",
             $"200:move {At($"{Panel}/Default/DownloadButton")}", "210:press", "212:release", "220:move 5 5",
             $"{Downloaded}:shot {Shot("downloaded.png")}",

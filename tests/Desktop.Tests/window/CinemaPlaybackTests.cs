@@ -79,7 +79,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         var script = new List<string>
         {
-            $"60:move {layout.Centre($"Menu/Main/{name}Button")}", "70:press", "72:release",
+            $"60:move {layout.Centre($"Menu/Main/Films/{name}Button")}", "70:press", "72:release",
             $"200:move {layout.Centre($"Menu/{name}/Default/StreamButton")}", "210:press", "212:release", "220:move 5 5",
             "820:press", "822:release",
             $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
