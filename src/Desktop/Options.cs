@@ -11,7 +11,7 @@ public sealed record Options
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
         "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
         "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
-        "               [--film-sound FILE]";
+        "               [--film-sound FILE] [--films DIR]...";
 
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
@@ -36,6 +36,7 @@ public sealed record Options
         "  --content-throttle N      the demo content server sends at most N bytes a second\n" +
         "  --no-content-server       do not start the demo content server\n" +
         "  --film-sound FILE         write the films' sound to a WAV file instead of the sound device\n" +
+        "  --films DIR               add DIR to the film folders (kept in the settings; may be given more than once)\n" +
         "  -h, --help                show this help and exit";
 
     public const string HelpHint = "See 'cinesky --help' for the options.";
@@ -75,6 +76,9 @@ public sealed record Options
     /// <summary>A WAV file that takes the films' sound instead of the sound device.</summary>
     public string? FilmSoundFile { get; init; }
 
+    /// <summary>Folders to add to the kept film folders.</summary>
+    public IReadOnlyList<string> FilmFolders { get; init; } = [];
+
     /// <summary>The port of the arena's web server for phones (0: one the system picks), in place of the scene's.</summary>
     public int? WebPort { get; init; }
 
@@ -113,6 +117,7 @@ public sealed record Options
                 "--content-throttle" => options with { ContentThrottle = Count(Value(), "--content-throttle", 1) },
                 "--no-content-server" => options with { ContentServer = false },
                 "--film-sound" => options with { FilmSoundFile = Value() },
+                "--films" => options with { FilmFolders = [.. options.FilmFolders, Value()] },
                 "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 "--listen-address" => options with { ListenAddress = Address(Value()) },

@@ -73,6 +73,8 @@ public static class Program
         using var downloads = new DownloadService(paths.PersistentDataPath);
         services.Register(downloads);
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
+        // The user's films are read in the background; the index shows the known ones at once.
+        using var films = OpenFilmLibrary(services, options);
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -97,6 +99,17 @@ public static class Program
         var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
         using var window = new DesktopWindow(host, run, options.ContentFolder);
         return window.Run();
+    }
+
+    private static LibraryScanner OpenFilmLibrary(PlatformServices services, Options options)
+    {
+        var data = services.Paths.PersistentDataPath;
+        var folders = FilmFolders.Add(services.Settings, FilmFolders.Load(services.Settings, VideosFolder.Find), options.FilmFolders);
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(data, LayoutCorrections.FileName))) { Folders = folders };
+        services.Register(library);
+        var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
+        scanner.Start();
+        return scanner;
     }
 
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)

@@ -1,4 +1,4 @@
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>Progress at the smallest lengths a transfer can have.</summary>
 public sealed class DownloadProgressEdgeTests : IDisposable
@@ -6,7 +6,7 @@ public sealed class DownloadProgressEdgeTests : IDisposable
     private const int Size = 5000;
     private static readonly byte[] Film = DownloadRig.Content(Size);
     private readonly DownloadRig rig = new();
-    private readonly MisbehavingServer server = new(Film);
+    private readonly FaultyFileServer server = new(Film);
 
     public void Dispose()
     {
@@ -22,11 +22,11 @@ public sealed class DownloadProgressEdgeTests : IDisposable
     {
         var path = rig.FilePath("film.mp4");
         File.WriteAllBytes(path, Film[..held]);
-        server.Then(Misbehaviour.PauseAfter, 0);
+        server.Then(Fault.HoldAfter, 0);
 
         rig.Loader.DownLoadFileAsync(server.Url, path);
         rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body waits");
-        server.Resume.Set();
+        server.Release.Set();
 
         Assert.Equal("", rig.RunToOutcome());
         Assert.Equal((0, missing), rig.Progress[0]);

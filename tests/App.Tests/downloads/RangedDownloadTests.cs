@@ -1,14 +1,14 @@
 using System.Text;
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 public sealed class RangedDownloadTests : IDisposable
 {
     private const int Size = 5000;
     private static readonly byte[] Film = DownloadRig.Content(Size);
     private readonly DownloadRig rig = new();
-    private readonly MisbehavingServer server = new(Film);
+    private readonly FaultyFileServer server = new(Film);
 
     public void Dispose()
     {
@@ -32,11 +32,11 @@ public sealed class RangedDownloadTests : IDisposable
     public void A_resumed_transfer_appends_and_reports_progress_against_the_missing_bytes()
     {
         File.WriteAllBytes(rig.FilePath("film.mp4"), Film[..1200]);
-        server.Then(Misbehaviour.PauseAfter, 1800);
+        server.Then(Fault.HoldAfter, 1800);
 
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
         rig.Host.StepUntilReal(() => rig.Progress.Contains((1800, Size - 1200)), "progress of 1800 bytes");
-        server.Resume.Set();
+        server.Release.Set();
 
         Assert.Equal("", rig.RunToOutcome());
         Assert.Equal(["bytes=1200-"], server.Ranges);
@@ -48,13 +48,13 @@ public sealed class RangedDownloadTests : IDisposable
     public void Every_block_delivered_is_in_the_file_while_the_body_waits_for_more()
     {
         var path = rig.FilePath("film.mp4");
-        server.Then(Misbehaviour.PauseAfter, 1800);
+        server.Then(Fault.HoldAfter, 1800);
 
         rig.Loader.DownLoadFileAsync(server.Url, path);
 
         rig.Host.StepUntilReal(() => File.Exists(path) && new FileInfo(path).Length == 1800, "1800 bytes on disk");
         Assert.Equal(Film[..1800], File.ReadAllBytes(path));
-        server.Resume.Set();
+        server.Release.Set();
         Assert.Equal("", rig.RunToOutcome());
         Assert.Equal(Film, File.ReadAllBytes(path));
     }
@@ -69,7 +69,7 @@ public sealed class RangedDownloadTests : IDisposable
     public void A_dropped_connection_fails_keeps_every_byte_and_the_next_transfer_resumes(int k)
     {
         var path = rig.FilePath("film.mp4");
-        server.Then(Misbehaviour.DropAfter, k);
+        server.Then(Fault.DropAfter, k);
 
         rig.Loader.DownLoadFileAsync(server.Url, path);
         Assert.IsAssignableFrom<Exception>(rig.RunToOutcome());
@@ -88,7 +88,7 @@ public sealed class RangedDownloadTests : IDisposable
     public void A_whole_file_answer_to_a_range_replaces_what_the_file_held()
     {
         File.WriteAllBytes(rig.FilePath("film.mp4"), Encoding.ASCII.GetBytes("stale bytes of another version"));
-        server.Then(Misbehaviour.IgnoreRange);
+        server.Then(Fault.IgnoreRange);
 
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
 
@@ -101,7 +101,7 @@ public sealed class RangedDownloadTests : IDisposable
     {
         var held = Film[..10];
         File.WriteAllBytes(rig.FilePath("film.mp4"), held);
-        server.Then(Misbehaviour.RangeNotSatisfiable);
+        server.Then(Fault.RangeNotSatisfiable);
 
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
 
@@ -114,15 +114,15 @@ public sealed class RangedDownloadTests : IDisposable
     [Fact]
     public void Without_a_content_length_the_body_runs_to_the_close_and_no_progress_is_raised()
     {
-        server.Then(Misbehaviour.PauseAfter, 2000);
-        server.Then(Misbehaviour.NoContentLength);
+        server.Then(Fault.HoldAfter, 2000);
+        server.Then(Fault.NoContentLength);
         var paused = rig.FilePath("paused.mp4");
         var unknown = rig.FilePath("unknown.mp4");
 
         // The first transfer shows that progress is raised while the body is read, given a length.
         rig.Loader.DownLoadFileAsync(server.Url, paused);
         rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body is read");
-        server.Resume.Set();
+        server.Release.Set();
         rig.RunToOutcome();
         rig.Progress.Clear();
 
@@ -138,7 +138,7 @@ public sealed class RangedDownloadTests : IDisposable
     public void An_error_status_fails_the_transfer_once_and_changes_nothing()
     {
         File.WriteAllBytes(rig.FilePath("film.mp4"), Film[..10]);
-        server.Then(Misbehaviour.NotFound);
+        server.Then(Fault.NotFound);
 
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
 
@@ -186,7 +186,7 @@ public sealed class RangedDownloadTests : IDisposable
     [Fact]
     public void Release_of_an_open_transfer_aborts_it()
     {
-        server.Then(Misbehaviour.PauseAfter, 1500);
+        server.Then(Fault.HoldAfter, 1500);
         rig.Loader.DownLoadFileAsync(server.Url, rig.FilePath("film.mp4"));
         rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress while the body is read");
 
@@ -194,6 +194,6 @@ public sealed class RangedDownloadTests : IDisposable
 
         Assert.True(SpinWait.SpinUntil(() => rig.Loader.asyncTask.asyncTaskState == AsyncTaskState.Failed, TimeSpan.FromSeconds(10)));
         Assert.Equal(Film[..1500], File.ReadAllBytes(rig.FilePath("film.mp4")));
-        server.Resume.Set();
+        server.Release.Set();
     }
 }

@@ -6,7 +6,7 @@ namespace Cinesky.Desktop.Tests.Demo;
 /// <summary>The command line's ports and address reach the scenes as variables, so the records name the servers that run.</summary>
 public sealed class DemoServersTests : IDisposable
 {
-    private static readonly string Content = Path.Combine(ProgramProcess.Repository, "content");
+    private static readonly string Content = Path.Combine(Repository.Root, "content");
     private readonly string data = Directory.CreateTempSubdirectory("cinesky-demo-servers-").FullName;
     private readonly HeadlessHost host;
 

@@ -35,7 +35,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
     [InlineData("de_DE.UTF-8")]
     public void A_film_downloads_with_moving_progress_plays_from_the_stored_copy_and_is_deleted(string locale)
     {
-        var content = Content();
+        var content = CinemaContent.Make(temp, films.Assets);
         var served = new FileInfo(Path.Combine(content, "assets", "Films", Film + ".download")).Length;
         var data = Path.Combine(temp, "data");
         var stored = Path.Combine(data, "Videos", Film + ".mp4");
@@ -45,17 +45,17 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         const int Downloaded = 230 + 60 * (DownloadSeconds + 3);
         var progressShots = Enumerable.Range(0, 6).Select(i => 300 + 120 * i).ToArray();
         var playShots = Enumerable.Range(0, 12).Select(i => Downloaded + 340 + 15 * i).ToArray();
-        var script = new List<string>
-        {
-            $"60:move {At($"Menu/Main/Films/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
+        List<string> script =
+        [
+            .. InputSteps.Click(60, At($"Menu/Main/Films/{Film}Button")),
             $"190:shot {Shot("default.png")}",
-            $"200:move {At($"{Panel}/Default/DownloadButton")}", "210:press", "212:release", "220:move 5 5",
+            .. InputSteps.Click(200, At($"{Panel}/Default/DownloadButton")),
             $"{Downloaded}:shot {Shot("downloaded.png")}",
-            $"{Downloaded + 10}:move {At($"{Panel}/Downloaded/PlayButton")}", $"{Downloaded + 20}:press", $"{Downloaded + 22}:release", $"{Downloaded + 30}:move 5 5",
+            .. InputSteps.Click(Downloaded + 10, At($"{Panel}/Downloaded/PlayButton")),
             $"{Downloaded + 520}:rpress", $"{Downloaded + 522}:rrelease", $"{Downloaded + 580}:rpress", $"{Downloaded + 582}:rrelease",
             $"{Downloaded + 660}:shot {Shot("closed.png")}",
-            $"{Downloaded + 670}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 680}:press", $"{Downloaded + 682}:release", $"{Downloaded + 690}:move 5 5",
-        };
+            .. InputSteps.Click(Downloaded + 670, At($"{Panel}/Downloaded/DeleteButton")),
+        ];
         script.AddRange(progressShots.Select(f => $"{f}:shot {Shot($"progress-{f}.png")}"));
         script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
 
@@ -66,7 +66,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             "--film-sound", Path.Combine(temp, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
             "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() }, TimeSpan.FromMinutes(4));
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
         // The progress view: its label and circle move while the bytes come.
@@ -108,29 +108,6 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
 
     private string Shot(string name) => Path.Combine(temp, "shots", name);
 
-    /// <summary>A content folder with the repository's scenes and assets and the demo films.</summary>
-    private string Content()
-    {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
-        var content = Path.Combine(temp, "content");
-        var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), Path.Combine(repo, "scenes"));
-        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (folder is not ("Films" or "Subs" or "Previews"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
-            }
-        }
-        foreach (var folder in new[] { "Films", "Subs", "Previews" })
-        {
-            Directory.CreateSymbolicLink(Path.Combine(assets, folder), Path.Combine(films.Assets, folder));
-        }
-        return content;
-    }
-
     /// <summary>The film's front ahead: the spring-green tile left of straight ahead, the cyan one right of it.</summary>
     private static bool FacesTheFront(Texture shot, SceneGeometry scene) =>
         FilmFront.Shows(shot, scene.Looking(FilmFront.Left), scene.Looking(FilmFront.Right));
@@ -167,6 +144,4 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
 
     private static string Px(Vector2 p) => $"{p.X:0} {p.Y:0}";
 
-    private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Cinesky.App;
 using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
@@ -19,18 +18,16 @@ public sealed class DemoFilms : IDisposable
     public DemoFilms()
     {
         Folder = Directory.CreateTempSubdirectory("cinesky-demo-films-").FullName;
-        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
         foreach (var look in new[] { "1", "2" })
         {
             Run("bash", script, "--out", Assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
         }
-        Run("bash", Path.Combine(ProgramProcess.Repository, "tools", "make-menu-music.sh"));
+        Run("bash", Path.Combine(Repository.Root, "tools", "make-menu-music.sh"));
     }
 
     public string Folder { get; }
     public string Assets => Path.Combine(Folder, "assets");
-
-    public string Template(string file) => File.ReadAllText(Path.Combine(Assets, "Films", "Film1", "templates", file));
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 
@@ -77,20 +74,20 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var seekPoint = new Vector2(bar.X + bar.Width * 0.6f, bar.Center.Y);
         // The menu hands over to the film about 5 s of engine time after the stream button.
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
-        var script = new List<string>
-        {
-            $"60:move {layout.Centre($"Menu/Main/Films/{name}Button")}", "70:press", "72:release",
-            $"200:move {layout.Centre($"Menu/{name}/Default/StreamButton")}", "210:press", "212:release", "220:move 5 5",
+        List<string> script =
+        [
+            .. InputSteps.Click(60, layout.Centre($"Menu/Main/Films/{name}Button")),
+            .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
             "820:press", "822:release",
             $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
             $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}",
             // The click seeks to the place last previewed, which follows the pointer every 0.15 s: it rests a while first.
             $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {Shot("before-seek.png")}", "1030:press", "1032:release",
             $"1070:shot {Shot("seeked-a.png")}", $"1110:shot {Shot("seeked-b.png")}",
-            $"1120:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1130:press", "1132:release", "1140:move 5 5",
+            .. InputSteps.Click(1120, layout.Centre("Menu/Player/ResumeButton", paused: true)),
             $"1230:shot {Shot("resumed-a.png")}", $"1290:shot {Shot("resumed-b.png")}",
             "1300:rpress", "1302:rrelease", "1380:rpress", "1382:rrelease",
-        };
+        ];
         script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
         var sound = Path.Combine(temp, "sound.wav");
 
@@ -99,7 +96,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
             "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1520",
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
         Assert.True(status == 0, output);
         Assert.Contains($"Language Updated - Audio = {track}, Subtitle = {subtitles}", output);
 
@@ -158,42 +155,13 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
     /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
     private string Content(string subtitles)
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
-        var content = Path.Combine(temp, "content");
-        var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (folder is not ("Films" or "Subs" or "Previews"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
-            }
-        }
-        // Copied, not linked: the playlist server serves only files that really lie in the asset folder.
-        foreach (var file in new[] { "Films", "Subs", "Previews" }.SelectMany(f => Directory.GetFiles(Path.Combine(films.Assets, f), "*", SearchOption.AllDirectories)))
-        {
-            var copy = Path.Combine(assets, Path.GetRelativePath(films.Assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        // The scene's local film holds the playlists of the full-length demo film; these are the short one's.
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
-        var record = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
-            .Single(o => (string?)o!["name"] == "Film1")!["set"]!["DataManager"]!;
-        record["subManifestsVideo"]![0]!["manifest"] = films.Template("video.m3u8");
-        record["subManifestsAudio"]![0]!["manifest"] = films.Template("audio_de.m3u8");
-        record["subManifestsAudio"]![1]!["manifest"] = films.Template("audio_en.m3u8");
-        File.WriteAllText(Path.Combine(content, "scenes", "cinema.json"), scene.ToJsonString());
+        var content = CinemaContent.Make(temp, films.Assets, copyFilms: true);
+        CinemaContent.TakeLocalFilmPlaylists(content);
         var data = Path.Combine(temp, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
         return content;
     }
-
-    private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 
     private static SoundCapture ReadSound(string path)
     {

@@ -167,12 +167,12 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         // The screening scene as it is, with a still panorama instead of the film so that frames compare.
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ProgramProcess.Repository, "content", "scenes", "screening.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Root, "content", "scenes", "screening.json")))!;
         var objects = scene["objects"]!.AsArray();
         objects.Remove(objects.Single(o => (string?)o!["name"] == "Film"));
         objects.Single(o => (string?)o!["name"] == "Sky")!["components"]![0]!["fields"]!["material"]!["asset"] = "Skies/DemoPanorama.json";
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"), scene.ToJsonString());
-        Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(ProgramProcess.Repository, "content", "assets"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(Repository.Root, "content", "assets"));
 
         var ahead = Shot("ahead.png", "2:move 4 4", afterFrames: 20, scene: "screening", content: content);
         var turned = Shot("turned.png", $"2:move 4 4; 5:turn {yaw.ToString(CultureInfo.InvariantCulture)} {pitch.ToString(CultureInfo.InvariantCulture)}", afterFrames: 20, scene: "screening", content: content);
@@ -200,7 +200,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         }
         return ProgramProcess.Run(display.Display,
         [
-            "--scene", scene, "--content", content ?? Path.Combine(ProgramProcess.Repository, "content"), "--data", data,
+            "--scene", scene, "--content", content ?? Path.Combine(Repository.Root, "content"), "--data", data,
             "--network", "lan", "--size", "1280x720", "--screenshot", Path.Combine(temp, name),
             "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
         ]);

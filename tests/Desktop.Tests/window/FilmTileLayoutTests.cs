@@ -55,7 +55,7 @@ public sealed class FilmTileLayoutTests(Xvfb display) : IClassFixture<Xvfb>, IDi
     /// <summary>The cinema's content with films 4 and on added as a new film is: a panel, a tile, a sky and two language rows each.</summary>
     private string CinemaWith(int films)
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
+        var repo = Path.Combine(Repository.Root, "content");
         var content = Path.Combine(temp, $"cinema{films}");
         var assets = Path.Combine(content, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Skies"));
