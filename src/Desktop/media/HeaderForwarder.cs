@@ -105,7 +105,7 @@ internal sealed class HeaderForwarder : IDisposable
     private async Task Serve(HttpContext context, string sessionName, string encodedTarget)
     {
         Interlocked.Increment(ref serving);
-        // One request a connection, as libvlc opens a new one for each: none idles past the time limit.
+        // One request a connection: one that libvlc kept for later would be cut off by the time limit while it idles.
         context.Response.Headers.Connection = "close";
         try
         {
