@@ -11,7 +11,7 @@ public sealed record Options
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
         "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
         "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
-        "               [--film-sound FILE] [--films DIR]...";
+        "               [--film-sound FILE] [--films DIR]... [--verbose]";
 
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
@@ -38,6 +38,7 @@ public sealed record Options
         "  --no-content-server       do not start the demo content server\n" +
         "  --film-sound FILE         write the films' sound to a WAV file instead of the sound device\n" +
         "  --films DIR               add DIR to the film folders (kept in the settings; may be given more than once)\n" +
+        "  --verbose                 show every log line in the terminal, not only warnings and errors\n" +
         "  -h, --help                show this help and exit";
 
     public const string HelpHint = "See 'cinesky --help' for the options.";
@@ -51,6 +52,9 @@ public sealed record Options
     public string? DataFolder { get; init; }
     public NetworkReachability? Network { get; init; }
     public bool Development { get; init; }
+
+    /// <summary>Every log line in the terminal too; otherwise it shows warnings and errors only (the log file has all).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>The user's dominant hand, as the headset platform would report it.</summary>
     public Handedness Hand { get; init; } = Handedness.Right;
@@ -106,6 +110,7 @@ public sealed record Options
                 "--data" => options with { DataFolder = Value() },
                 "--network" => options with { Network = MachineNetworkReachability.ParseForced(Value()) },
                 "--development" => options with { Development = true },
+                "--verbose" => options with { Verbose = true },
                 "--hand" => options with { Hand = Value().ToLowerInvariant() switch
                 {
                     "left" => Handedness.Left,

@@ -35,10 +35,12 @@ public static class Program
             paths = paths with { PersistentDataPath = Path.GetFullPath(options.DataFolder) };
         }
         Directory.CreateDirectory(paths.PersistentDataPath);
-        var console = new ConsoleLogSink();
-        var file = new FileLogSink(Path.Combine(paths.PersistentDataPath, "cinesky.log"));
+        var console = new ConsoleLogSink(options.Verbose);
+        var logPath = Path.Combine(paths.PersistentDataPath, "cinesky.log");
+        var file = new FileLogSink(logPath);
         Log.AddSink(console);
         Log.AddSink(file);
+        Console.WriteLine("Cinesky is running; log: " + logPath);
         try
         {
             return Run(options, paths);

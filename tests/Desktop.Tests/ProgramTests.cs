@@ -92,4 +92,20 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Invalid data", errors);
         Assert.Contains($"There is no film file \"{root}/gone.mkv\".", missingErrors);
     }
+
+    /// <summary>The terminal showed every log line (one per video segment); it now shows the log's place and what went wrong.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_and_every_line_only_when_verbose(bool verbose)
+    {
+        var args = Args("""{ "objects": [ { "name": "Menu" } ] }""");
+        var (status, output, _) = Capture(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.Equal(0, status);
+        var logPath = Path.Combine(root, "data", "cinesky.log");
+        Assert.Contains("Cinesky is running; log: " + logPath, output.Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Equal(verbose, output.Contains("[info] Scene 'probe' loaded", StringComparison.Ordinal));
+        Assert.Contains("Scene 'probe' loaded", File.ReadAllText(logPath));
+    }
 }

@@ -12,7 +12,8 @@ public static class ProgramProcess
     /// <param name="limit">How long it may run (default two minutes); a long script on a busy machine needs more.</param>
     public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? limit = null)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
+        // Verbose: the tests read the program's informational lines, which the terminal otherwise leaves out.
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), "--verbose", .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

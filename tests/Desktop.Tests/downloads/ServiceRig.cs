@@ -37,7 +37,7 @@ public sealed class ServiceRig : IDisposable
     }
 
     /// <summary>Waits (real time, the transfer runs on its own) until the transfer has ended; its final status.</summary>
-    public int WaitEnded(long id, int seconds = 30)
+    public DownloadStatus WaitEnded(long id, int seconds = 30)
     {
         Assert.True(Service.WhenStopped(id).Wait(TimeSpan.FromSeconds(seconds)), $"transfer {id} did not end within {seconds} s");
         return Service.Status(id);

@@ -50,15 +50,9 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 {
     private const int Width = 960;
     private const int Height = 540;
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-playback-").FullName;
+    private readonly RunFolder run = new("cinesky-playback-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("Film1", "en_GB.UTF-8", "en", 1, 440, 660)]
@@ -79,29 +73,29 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             .. InputSteps.Click(60, layout.Centre($"Menu/Main/{name}Button")),
             .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
             "820:press", "822:release",
-            $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
-            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}",
+            $"880:shot {run.Shot("paused-a.png")}", $"940:shot {run.Shot("paused-b.png")}",
+            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {run.Shot("preview.png")}",
             // The click seeks to the place last previewed, which follows the pointer every 0.15 s: it rests a while first.
-            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {Shot("before-seek.png")}", "1030:press", "1032:release",
-            $"1070:shot {Shot("seeked-a.png")}", $"1110:shot {Shot("seeked-b.png")}",
+            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {run.Shot("before-seek.png")}", "1030:press", "1032:release",
+            $"1070:shot {run.Shot("seeked-a.png")}", $"1110:shot {run.Shot("seeked-b.png")}",
             .. InputSteps.Click(1120, layout.Centre("Menu/Player/ResumeButton", paused: true)),
-            $"1230:shot {Shot("resumed-a.png")}", $"1290:shot {Shot("resumed-b.png")}",
+            $"1230:shot {run.Shot("resumed-a.png")}", $"1290:shot {run.Shot("resumed-b.png")}",
             "1300:rpress", "1302:rrelease", "1380:rpress", "1382:rrelease",
         ];
-        script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
-        var sound = Path.Combine(temp, "sound.wav");
+        script.AddRange(playShots.Select(f => $"{f}:shot {run.Shot($"play-{f}.png")}"));
+        var sound = Path.Combine(run.Path, "sound.wav");
 
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
-            "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1520",
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("back.png"), "--after-frames", "1520",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
         Assert.True(status == 0, output);
         Assert.Contains($"Language Updated - Audio = {track}, Subtitle = {subtitles}", output);
 
         // Playing: the film is the sky, its front ahead (spring-green tile left, cyan right), its clock running.
-        var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
+        var played = playShots.Select(f => Texture.LoadFile(run.Shot($"play-{f}.png"))).ToArray();
         var (left, right) = (layout.Screen(FilmFront.Left), layout.Screen(FilmFront.Right));
         bool FacesTheFront(Texture shot) => FilmFront.Shows(shot, left, right);
         var film = played.Where(FacesTheFront).ToArray();
@@ -119,8 +113,8 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 
         // Paused: the interface shows and the time stands still.
         var timeLabel = layout.Rect("Menu/Player/Timeline/TimeCurrent", paused: true);
-        var pausedA = Texture.LoadFile(Shot("paused-a.png"));
-        var pausedB = Texture.LoadFile(Shot("paused-b.png"));
+        var pausedA = Texture.LoadFile(run.Shot("paused-a.png"));
+        var pausedB = Texture.LoadFile(run.Shot("paused-b.png"));
         Assert.True(Count(pausedB, IsProgressFill) > 10, "no progress bar on the player interface");
         Assert.Equal(0, Differing(pausedA, pausedB, timeLabel));
         var dimmed = Brightness(pausedB, SkyLeftOf(layout)) / Brightness(last, SkyLeftOf(layout));
@@ -128,36 +122,34 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.True(Count(pausedB, IsWhiteText, timeLabel) > 10, "no current time");
 
         // Hovering the bar shows the preview picture with its time; a click seeks there.
-        var preview = Texture.LoadFile(Shot("preview.png"));
+        var preview = Texture.LoadFile(run.Shot("preview.png"));
         var picture = layout.PreviewPicture(0.25f);
         Assert.True(Differing(pausedB, preview, picture) > 100, "no preview picture above the bar");
         Assert.True(Count(preview, IsPreviewTimeYellow) > 10, "no preview time");
         // The seek shows the film's picture of the new place on the sky (left of the interface), and the film stays paused there.
-        var seeked = Texture.LoadFile(Shot("seeked-a.png"));
-        var seekedLater = Texture.LoadFile(Shot("seeked-b.png"));
+        var seeked = Texture.LoadFile(run.Shot("seeked-a.png"));
+        var seekedLater = Texture.LoadFile(run.Shot("seeked-b.png"));
         var panel = layout.Rect("Menu/Player", paused: true);
         var sky = new Rect(0, 0, panel.X, Height);
         Assert.True(Differing(pausedB, seeked, timeLabel) > 10, "the time label did not jump");
-        Assert.True(Differing(Texture.LoadFile(Shot("before-seek.png")), seeked, sky) > 100, "the picture on the sky did not follow the seek");
+        Assert.True(Differing(Texture.LoadFile(run.Shot("before-seek.png")), seeked, sky) > 100, "the picture on the sky did not follow the seek");
         Assert.Equal(0, Differing(seeked, seekedLater, timeLabel));
         Assert.Equal(0, Differing(seeked, seekedLater, sky));
         Assert.Matches(@"Seek|Duration", output);
 
         // Resumed, the film plays on; two back actions close it and show the film panel again.
-        Assert.True(Differing(Texture.LoadFile(Shot("resumed-a.png")), Texture.LoadFile(Shot("resumed-b.png"))) > 100, "the film did not resume");
-        var back = Texture.LoadFile(Shot("back.png"));
+        Assert.True(Differing(Texture.LoadFile(run.Shot("resumed-a.png")), Texture.LoadFile(run.Shot("resumed-b.png"))) > 100, "the film did not resume");
+        var back = Texture.LoadFile(run.Shot("back.png"));
         Assert.True(Count(back, IsProgressFill) == 0 && Differing(last, back) > 1000, "the film panel is not back");
         Assert.Equal(2, output.Split('\n').Count(l => l.Contains("Set Panel to Default")));
     }
 
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
-
     /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
     private string Content(string subtitles)
     {
-        var content = CinemaContent.Make(temp, films.Assets, copyFilms: true);
+        var content = CinemaContent.Make(run.Path, films.Assets, copyFilms: true);
         CinemaContent.TakeLocalFilmPlaylists(content);
-        var data = Path.Combine(temp, "data");
+        var data = Path.Combine(run.Path, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
         return content;
