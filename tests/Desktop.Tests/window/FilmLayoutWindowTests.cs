@@ -39,7 +39,7 @@ public sealed class FilmLayoutWindowTests(Xvfb display) : IClassFixture<Xvfb>, I
         string Shot(string name) => Path.Combine(temp, Path.GetFileNameWithoutExtension(film) + "-" + name);
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            film, "--data", Path.Combine(temp, "data"), "--no-content-server", "--playlist-port", "0", "--size", $"{Width}x{Height}",
+            film, "--verbose", "--data", Path.Combine(temp, "data"), "--no-content-server", "--playlist-port", "0", "--size", $"{Width}x{Height}",
             "--input", $"2:move 4 4; {FilmShown}:shot {Shot("ahead.png")}; {FilmShown + 5}:turn 180 0; {FilmShown + 30}:shot {Shot("behind.png")}; " +
                 $"{FilmShown + 31}:turn 180 0; {FilmShown + 40}:rpress; {FilmShown + 42}:rrelease; {FilmShown + 100}:rpress; {FilmShown + 102}:rrelease",
             "--screenshot", Shot("back.png"), "--after-frames", (FilmShown + 300).ToString(CultureInfo.InvariantCulture),
