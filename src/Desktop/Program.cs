@@ -77,6 +77,8 @@ public static class Program
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         // The user's films are read in the background; the index shows the known ones at once.
         using var films = OpenFilmLibrary(services, options);
+        // Posters are made one at a time at the lowest priority, into the data folder's cache.
+        using var posters = new PosterMaker(services.Get<FilmLibrary>(), paths.PersistentDataPath);
         var film = options.FilmFile != null ? ReadFilmFile(options.FilmFile, services.Get<FilmLibrary>()) : null;
         if (options.FilmFile != null && film == null)
         {
