@@ -153,7 +153,8 @@ public static class Program
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = (h, name) => servers.Prepare(h, ArenaPorts.Apply(loader.LoadNamed(h, name), options));
+        servers.SetVariables(loader);
+        host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
         try
         {
             host.LoadSceneNow(options.Scene);

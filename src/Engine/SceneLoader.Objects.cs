@@ -113,6 +113,7 @@ public sealed partial class SceneLoader
             {
                 throw new SceneLoadException(copy.Problems);
             }
+            LayOut([root]);
             return root;
         }
 

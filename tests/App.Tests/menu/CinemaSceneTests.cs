@@ -90,7 +90,7 @@ public sealed class CinemaSceneTests : IDisposable
     {
         headless.Step(120);
 
-        Click("Menu/Main/Film2Button");
+        Click("Menu/Main/Films/Film2Button");
         headless.Step(30);
         Assert.Same(PanelAt("Menu/Film2/Default"), Menu.currentPanel);
         Assert.True(PanelAt("Menu/Film2/Default").IsShown);
