@@ -36,7 +36,9 @@ public sealed partial class RunningProgram : IDisposable
     /// <summary>Starts cinesky with <paramref name="args"/> (which must hold "--data" <paramref name="dataFolder"/>) on an X display.</summary>
     public static RunningProgram Start(string display, string dataFolder, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
+        // A test run started in the background inherits SIGINT ignored, as the shell does for background
+        // jobs; the program gets it back as a terminal's Ctrl+C would find it.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

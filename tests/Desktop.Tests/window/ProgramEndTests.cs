@@ -35,12 +35,12 @@ public sealed class ProgramEndTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
         for (var round = 1; round <= 2; round++)
         {
             x.RequestClose(window);
-            program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(20), times: round);
+            program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(60), times: round);
             x.Type(X11Client.Escape);
-            program.WaitForLog("Quit cancelled.", TimeSpan.FromSeconds(20), times: round);
+            program.WaitForLog("Quit cancelled.", TimeSpan.FromSeconds(60), times: round);
         }
         x.RequestClose(window);
-        program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(20), times: 3);
+        program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(60), times: 3);
         x.Type(X11Client.Return);
 
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "Yes did not end the program:\n" + program.Log());

@@ -61,7 +61,7 @@ internal sealed partial class X11Client : IDisposable
         var code = XKeysymToKeycode(display, keysym);
         XTestFakeKeyEvent(display, code, true, 0);
         XFlush(display);
-        Thread.Sleep(120);
+        Thread.Sleep(400); // longer than a frame, also on a busy machine
         XTestFakeKeyEvent(display, code, false, 0);
         XFlush(display);
     }
