@@ -77,6 +77,13 @@ public static class Program
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         // The user's films are read in the background; the index shows the known ones at once.
         using var films = OpenFilmLibrary(services, options);
+        // Posters are made one at a time at the lowest priority, into the data folder's cache.
+        using var posters = new PosterMaker(services.Get<FilmLibrary>(), paths.PersistentDataPath);
+        var film = options.FilmFile != null ? ReadFilmFile(options.FilmFile, services.Get<FilmLibrary>()) : null;
+        if (options.FilmFile != null && film == null)
+        {
+            return 66;
+        }
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -93,6 +100,10 @@ public static class Program
         if (!LoadScene(host, options, paths, servers))
         {
             return 2;
+        }
+        if (film is var (file, layout))
+        {
+            host.Add(new SceneObject("FilmOnStart")).AddComponent(new FilmOnStart(file, layout));
         }
         if (options.Frames is { } frames)
         {
@@ -112,6 +123,31 @@ public static class Program
         var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
         scanner.Start();
         return scanner;
+    }
+
+    /// <summary>The film file given to play, read with ffprobe, and its layout; null (told on the console) when it cannot be played.</summary>
+    private static (LibraryFilm, PictureLayout)? ReadFilmFile(string file, FilmLibrary library)
+    {
+        var path = Path.GetFullPath(file);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            Console.Error.WriteLine($"There is no film file {FilmPaths.ForLog(path)}.");
+            return null;
+        }
+        try
+        {
+            var probe = Ffprobe.ReadAsync(path, CancellationToken.None).GetAwaiter().GetResult();
+            var film = new LibraryFilm { Path = path, Folder = info.DirectoryName!, Size = info.Length, ModifiedTicks = info.LastWriteTimeUtc.Ticks, Probe = probe };
+            var layout = library.LayoutOf(film);
+            Log.Info($"Films: playing {FilmPaths.ForLog(path)} ({probe.Width}x{probe.Height}) as {layout.Layout}, by its {layout.Source.ToString().ToLowerInvariant()}.");
+            return (film, layout.Layout);
+        }
+        catch (Exception ex) when (ex is FilmReadException or FfprobeMissingException)
+        {
+            Console.Error.WriteLine($"{FilmPaths.ForLog(path)} is not a film that can be played: {ex.Message}");
+            return null;
+        }
     }
 
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
