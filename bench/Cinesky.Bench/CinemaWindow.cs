@@ -43,6 +43,7 @@ internal sealed class CinemaWindow : IDisposable
         Host = new SceneHost(services);
         servers = new DemoServers(options);
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Options).Assembly);
+        servers.SetVariables(loader);
         Host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
         Host.LoadSceneNow("cinema");
         window = new DesktopWindow(Host, new WindowRun(Width, Height, pointer, null, null) { VSync = false }, content);

@@ -74,7 +74,7 @@ public sealed partial class SceneLoader
                     continue;
                 }
                 templateJson[name] = json;
-                templates[name] = new ObjectTemplate(name, h => Instantiate(name, json, h));
+                templates[name] = new ObjectTemplate(name, (h, parameters) => Instantiate(name, json, h, parameters));
             }
         }
 
@@ -103,16 +103,17 @@ public sealed partial class SceneLoader
             }
         }
 
-        private SceneObject Instantiate(string name, JsonElement json, SceneHost targetHost)
+        private SceneObject Instantiate(string name, JsonElement json, SceneHost targetHost, IReadOnlyDictionary<string, object?>? parameters)
         {
             var copy = new Build(loader, sceneName, paths) { host = targetHost };
             copy.ShareTemplates(this);
-            var root = copy.BuildCopy(name, json);
+            var root = copy.BuildCopy(name, json, parameters == null ? null : JsonSerializer.SerializeToElement(parameters));
             copy.RunFieldPasses();
             if (copy.Problems.Count > 0 || root == null)
             {
                 throw new SceneLoadException(copy.Problems);
             }
+            LayOut([root]);
             return root;
         }
 

@@ -70,7 +70,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         List<string> script =
         [
-            .. InputSteps.Click(60, layout.Centre($"Menu/Main/{name}Button")),
+            .. InputSteps.Click(60, layout.Centre($"Menu/Main/Films/{name}Button")),
             .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
             "820:press", "822:release",
             $"880:shot {run.Shot("paused-a.png")}", $"940:shot {run.Shot("paused-b.png")}",

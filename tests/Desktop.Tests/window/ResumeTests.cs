@@ -25,7 +25,7 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         var data = Path.Combine(run.Path, "data");
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
-        var tile = Px(menu.Centre("Menu/Main/Film2Button"));
+        var tile = Px(menu.Centre("Menu/Main/Films/Film2Button"));
         var stream = Px(menu.Centre("Menu/Film2/Default/StreamButton"));
         // The film plays from about frame 530; at frame 1250 it is 12 s in (a little more on a busy machine), then left.
         List<string> script =
@@ -47,12 +47,12 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
 
         // The tile's bar: filled a little over half way (12 s and more of 20).
         var tiles = Texture.LoadFile(run.Shot("tiles.png"));
-        var bar = menu.ScreenRect("Menu/Main/Film2Button/Progress");
+        var bar = menu.ScreenRect("Menu/Main/Films/Film2Button/Progress");
         var row = (int)((bar.Min.Y + bar.Max.Y) / 2);
         var filled = Enumerable.Range((int)bar.Min.X, (int)(bar.Max.X - bar.Min.X)).Count(x => IsFill(tiles.GetPixel(x, row)));
         var share = filled / (bar.Max.X - bar.Min.X);
         Assert.True(share is > 0.5f and < 0.92f, $"the tile's bar is {share:P0} full");
-        Assert.True(Count(tiles, menu.ScreenRect("Menu/Main/Film1Button"), IsFill) == 0, "a film never started shows a bar");
+        Assert.True(Count(tiles, menu.ScreenRect("Menu/Main/Films/Film1Button"), IsFill) == 0, "a film never started shows a bar");
 
         // The offer: the interface with the two choices, the film waiting; Resume goes on from the kept place.
         var offer = Texture.LoadFile(run.Shot("offer.png"));

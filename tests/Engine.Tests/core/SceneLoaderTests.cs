@@ -329,3 +329,70 @@ public class TemplateParameterTests
         Assert.Equal(["scene 'test', template 'Card': template 'Card' uses '{poster}' but is given no value for it (\"with\": { \"poster\": ... })"], error.Problems);
     }
 }
+
+public class SceneVariableTests
+{
+    private const string Scene = """
+        { "variables": { "port": 8090, "host": "localhost", "featured": false },
+          "objects": [ { "name": "Film1", "components": [ { "type": "FilmRecord", "fields": {
+              "url": "http://${host}:${port}/files/Film1.mp4", "bytes": "${port}", "featured": "${featured}" } } ] } ] }
+        """;
+
+    public static TheoryData<Dictionary<string, string>, string, long, bool> Values => new()
+    {
+        { new(), "http://localhost:8090/files/Film1.mp4", 8090, false },
+        { new() { ["port"] = "41234", ["featured"] = "true", ["inboxPort"] = "99" }, "http://localhost:41234/files/Film1.mp4", 41234, true },
+        { new() { ["host"] = "127.0.0.1" }, "http://127.0.0.1:8090/files/Film1.mp4", 8090, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_variable_takes_the_programs_value_or_the_scenes_default(Dictionary<string, string> given, string url, long bytes, bool featured)
+    {
+        using var run = new HeadlessHost();
+        var loader = new SceneLoader(typeof(SceneLoaderTests).Assembly);
+        foreach (var (name, value) in given)
+        {
+            loader.Variables[name] = value;
+        }
+
+        var record = loader.Load("test", Scene, run.Paths)[0].GetComponent<FilmRecord>()!;
+
+        Assert.Equal((url, bytes, featured), (record.url, record.bytes, record.featured));
+    }
+
+    [Theory]
+    [InlineData("port", "eighty", "scene 'test', variable 'port': 'eighty' is not a number like its default 8090")]
+    [InlineData("featured", "1", "scene 'test', variable 'featured': '1' is not a true or false like its default false")]
+    public void A_value_of_another_kind_than_the_default_is_refused(string name, string value, string expected)
+    {
+        using var run = new HeadlessHost();
+        var loader = new SceneLoader(typeof(SceneLoaderTests).Assembly);
+        loader.Variables[name] = value;
+
+        var error = Assert.Throws<SceneLoadException>(() => loader.Load("test", Scene, run.Paths));
+
+        Assert.Contains(expected, error.Problems);
+    }
+
+    [Theory]
+    [InlineData("\"http://localhost:${prot}/\"", "scene 'test', at $.objects[0].components[0].fields.url: '${prot}' names no variable of the scene")]
+    [InlineData("\"${Port}\"", "at $.objects[0].components[0].fields.url: '${Port}' names no variable of the scene")]
+    public void A_string_naming_an_undeclared_variable_is_refused_with_its_place(string url, string expected)
+    {
+        using var run = new HeadlessHost();
+        var json = Scene.Replace("\"http://${host}:${port}/files/Film1.mp4\"", url);
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Variables_must_be_an_object_of_plain_defaults()
+    {
+        using var run = new HeadlessHost();
+        var error = Assert.Throws<SceneLoadException>(() => run.Load("""{ "variables": { "ports": [8080] }, "objects": [] }""", typeof(SceneLoaderTests).Assembly));
+        Assert.Equal(["scene 'test', variable 'ports': the default must be a string, a number or true/false"], error.Problems);
+    }
+}
