@@ -16,21 +16,16 @@ internal sealed class DemoServers : IDisposable
     /// <summary>The content server's port when the command line names none, as the cinema scene's default.</summary>
     public const int DefaultContentPort = 8090;
 
+    /// <summary>The playlist web server's port and address when the command line names none, as the cinema scene's defaults.</summary>
+    public const int DefaultPlaylistPort = 8080;
+    public const string PlaylistAddress = "127.0.0.1";
+
     private readonly Options options;
     private readonly int contentPort;
     private ContentServer? content;
 
     public DemoServers(Options options)
     {
-<<<<<<< HEAD
-        var records = roots.SelectMany(r => r.FindAllInChildren<DataManager>(includeInactive: true)).ToList();
-        foreach (var server in roots.SelectMany(r => r.FindAllInChildren<StaticWebServer>(includeInactive: true)))
-        {
-            var wanted = options.PlaylistPort ?? server.port;
-            var port = wanted == 0 ? FreePort() : FirstFreePort(server.listenAddress, wanted);
-            Follow(records, server.port, port);
-            server.port = port;
-=======
         this.options = options;
         contentPort = options.ContentPort is 0 ? FreePort() : options.ContentPort ?? DefaultContentPort;
     }
@@ -40,11 +35,9 @@ internal sealed class DemoServers : IDisposable
     {
         var variables = loader.Variables;
         variables["contentPort"] = contentPort.ToString(CultureInfo.InvariantCulture);
-        if (options.PlaylistPort is { } playlistPort)
-        {
-            variables["playlistPort"] = (playlistPort == 0 ? FreePort() : playlistPort).ToString(CultureInfo.InvariantCulture);
->>>>>>> main
-        }
+        // A port another program holds moves on to the next free one, so the films still play.
+        var playlistPort = options.PlaylistPort is 0 ? FreePort() : FirstFreePort(PlaylistAddress, options.PlaylistPort ?? DefaultPlaylistPort);
+        variables["playlistPort"] = playlistPort.ToString(CultureInfo.InvariantCulture);
         if (options.WebPort is { } webPort)
         {
             variables["webPort"] = webPort.ToString(CultureInfo.InvariantCulture);
