@@ -32,15 +32,16 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "560:turn 80 0", $"580:shot {Shot("turned.png")}", "590:key R", $"610:shot {Shot("recentred.png")}",
             "620:key H", $"650:shot {Shot("help.png")}", "660:key H", $"680:shot {Shot("no-help.png")}",
-            "690:key Space", $"740:shot {Shot("paused.png")}", "750:key Space", $"810:shot {Shot("resumed.png")}",
-            "820:turn -60 0", "830:key Space", .. InputSteps.Click(880, Px(player.Centre("Menu/Player/RecentreButton"))),
-            $"930:shot {Shot("button-recentred.png")}", "940:key Space", "950:key L", $"970:shot {Shot("stepped.png")}", "980:key J",
+            // J back to the start, L 10 s ahead, J back again: the 20-second film never ends on a busy machine either.
+            "685:key J", "700:key L", $"720:shot {Shot("stepped.png")}", "730:key J",
+            "860:key Space", $"910:shot {Shot("paused.png")}", "920:key Space", $"980:shot {Shot("resumed.png")}",
+            "990:turn -60 0", "1000:key Space", .. InputSteps.Click(1050, Px(player.Centre("Menu/Player/RecentreButton"))),
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}", "--network", "lan",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
-            "--input", string.Join("; ", script), "--screenshot", Shot("bar-gone.png"), "--after-frames", "1110",
+            "--input", string.Join("; ", script), "--screenshot", Shot("button-recentred.png"), "--after-frames", "1110",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 
@@ -52,11 +53,11 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         var panel = player.ScreenRect("Menu/Player");
         Assert.True(Share(Load("paused.png"), panel, IsPanel) > 0.4, "Space shows no player interface");
         Assert.True(Share(Load("resumed.png"), panel, IsPanel) < 0.05, "a second Space leaves the player interface");
-        Assert.True(Differing(Load("resumed.png"), Load("stepped.png")) > 100, "the film does not play on");
+        Assert.True(Differing(Load("paused.png"), Load("resumed.png"), (Vector2.Zero, new Vector2(Width, Height / 4f))) > 100, "the film does not play on");
 
         var bar = menu.ScreenRect("TimeBar");
         Assert.True(Count(Load("stepped.png"), menu.ScreenRect("TimeBar/Fill"), IsFill) > 100, "L shows no time bar");
-        Assert.True(Count(Load("bar-gone.png"), bar, IsFill) < 20, "the time bar does not fade");
+        Assert.True(Count(Load("resumed.png"), bar, IsFill) < 20, "the time bar does not fade");
 
         var (left, right) = (menu.Looking(FilmFront.Left), menu.Looking(FilmFront.Right));
         Assert.False(FilmFront.Shows(Load("turned.png"), left, right), "the turn did not turn the view");

@@ -7,7 +7,7 @@ namespace Cinesky.Desktop.Tests.Window;
 /// <summary>
 /// Subtitles as the viewer reads them in the real window at 1280x720: the yellow cues of the demo
 /// film ("Second 0", "Second 6", ...) at the chosen size, outlined in black, in the lower third of
-/// the view, also after the head has turned.
+/// the view, also after the head has turned (and J has taken the film back to its start).
 /// </summary>
 public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFixture<Xvfb>, IClassFixture<DemoFilms>, IDisposable
 {
@@ -38,6 +38,8 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
             $"60:move {Px(menu.Centre("Menu/Main/Films/Film2Button"))}", "70:press", "72:release",
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "665:turn 70 -20",
+            // J: back to the start, so the cues of the first seconds come again with the head turned, however busy the machine.
+            "666:key J",
         ];
         script.AddRange(ahead.Concat(turned).Select(f => $"{f}:shot {Shot($"{f}.png")}"));
         var (status, output) = ProgramProcess.Run(display.Display,
