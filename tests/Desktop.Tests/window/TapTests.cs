@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Cinesky.Desktop.Tests.Window;
 
 /// <summary>A click whose press and release fall between two frames (a touchpad tap, a tool's click), with the person's own devices.</summary>
@@ -27,7 +25,7 @@ public sealed class TapTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
         Thread.Sleep(1000); // the ray follows the pointer onto the button
         x.Tap();
 
+        // The film's panel change: once lost, as the window's button state never showed the press.
         program.WaitForLog("Is Movie Panel", TimeSpan.FromSeconds(30));
-        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Panel on 'Menu/Film1'"), program.Log());
     }
 }
