@@ -26,6 +26,13 @@ public sealed partial class PhoneRemote : Component
 
     public MenuManager? menuManager;
     public VideoManager? videoManager;
+
+    /// <summary>
+    /// The dispatcher that runs the commands, on an object of its own that is active only while the
+    /// remote is on: the dispatcher's queue is the whole program's, so it pumps only when needed.
+    /// </summary>
+    public Dispatcher? dispatcher;
+
     public int port = 8765;
 
     /// <summary>All IPv4 interfaces, so phones on the same network reach it.</summary>
@@ -66,6 +73,7 @@ public sealed partial class PhoneRemote : Component
             : throw new InvalidOperationException($"PhoneRemote on '{SceneObject.Path}': listenAddress '{listenAddress}' is not an IP address.");
         Server = new Webling.Server(address, port) { requestHandler = OnRequest };
         Server.Start();
+        dispatcher?.SceneObject.SetActive(true);
         Log.Info("Phone remote on, port " + BoundPort.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -77,6 +85,7 @@ public sealed partial class PhoneRemote : Component
             Log.Info("Phone remote off");
         }
         Server = null;
+        dispatcher?.SceneObject.SetActive(false);
     }
 
     /// <summary>A new token: the phones paired so far are refused from now on.</summary>
