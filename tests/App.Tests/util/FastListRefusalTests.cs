@@ -1,0 +1,27 @@
+namespace Cinesky.App.Tests.Util;
+
+/// <summary>Calls the list refuses or answers without touching its storage.</summary>
+public class FastListRefusalTests
+{
+    [Fact]
+    public void A_negative_index_is_refused_before_anything_moves()
+    {
+        var list = new FastList<int>();
+        list.AddRange([1, 2, 3]);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.RemoveAt(-1));
+
+        Assert.Equal(3, list.Count);
+        Assert.Equal([1, 2, 3], list);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_value_list_that_never_had_storage_contains_nothing(int value)
+    {
+        var list = new FastList<int>();
+
+        Assert.False(list.Contains(value));
+    }
+}
