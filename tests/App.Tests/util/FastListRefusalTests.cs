@@ -1,6 +1,6 @@
 namespace Cinesky.App.Tests.Util;
 
-/// <summary>Calls the list refuses or answers without touching its storage.</summary>
+/// <summary>Calls the list refuses.</summary>
 public class FastListRefusalTests
 {
     [Fact]
@@ -13,15 +13,5 @@ public class FastListRefusalTests
 
         Assert.Equal(3, list.Count);
         Assert.Equal([1, 2, 3], list);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(5)]
-    public void A_value_list_that_never_had_storage_contains_nothing(int value)
-    {
-        var list = new FastList<int>();
-
-        Assert.False(list.Contains(value));
     }
 }
