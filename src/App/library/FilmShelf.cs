@@ -6,7 +6,8 @@ namespace Cinesky.App;
 /// <summary>
 /// The shelf of the user's films on the main menu: a page of tiles made from its template at
 /// run time below <see cref="shelf"/> (whose grid places them after the demo films' tiles), "4–6
-/// of 40" on its page label, Previous and Next. It follows the library as the scan changes it. A tile's Play opens the film; a file
+/// of 40" on its page label, Previous and Next, sorted by title or by the time the library found
+/// them (newest first). It follows the library as the scan changes it. A tile's Play opens the film; a file
 /// that has gone since it was listed is said so in the log and its tile goes.
 /// </summary>
 public sealed class FilmShelf : Component
@@ -21,6 +22,7 @@ public sealed class FilmShelf : Component
     private readonly List<SceneObject> tiles = [];
     private IReadOnlyList<LibraryFilm> films = [];
     private int page;
+    private bool newestFirst;
     private int shownVersion = -1;
     private int shownPage = -1;
     private string shownLanguage = "";
@@ -44,7 +46,7 @@ public sealed class FilmShelf : Component
         }
         shownVersion = library.Version;
         shownLanguage = language;
-        films = library.Films;
+        films = newestFirst ? library.Films.OrderByDescending(f => f.AddedTicks).ToList() : library.Films;
         page = Math.Clamp(page, 0, Math.Max(0, (films.Count - 1) / PerPage));
         shownPage = page;
         foreach (var old in tiles)
@@ -67,6 +69,20 @@ public sealed class FilmShelf : Component
                 .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{last}", Math.Min(films.Count, (page + 1) * PerPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{total}", films.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+    }
+
+    public void SortByTitle() => Sort(newest: false);
+
+    public void SortByAdded() => Sort(newest: true);
+
+    private void Sort(bool newest)
+    {
+        if (newestFirst != newest)
+        {
+            newestFirst = newest;
+            page = 0;
+            shownVersion = -1;
         }
     }
 

@@ -75,6 +75,23 @@ public sealed class FilmShelfTests : IDisposable
     }
 
     [Fact]
+    public void The_shelf_sorts_by_title_or_by_the_time_the_films_were_found_newest_first()
+    {
+        library.PutAll([Film("Alps.mp4") with { AddedTicks = 3 }, Film("Beach.mp4") with { AddedTicks = 1 }, Film("Coast.mp4") with { AddedTicks = 4 }, Film("Dunes.mp4") with { AddedTicks = 2 }]);
+        host.Step(2);
+        Shelf.Next();
+        host.Step(2);
+
+        Shelf.SortByAdded();
+        host.Step(2);
+        Assert.Equal(["Coast", "Alps", "Dunes"], Shelf.Tiles.Select(t => t.title!.text));
+        Assert.Equal("1–3 of 4", PageLabel);
+        Shelf.SortByTitle();
+        host.Step(2);
+        Assert.Equal(["Alps", "Beach", "Coast"], Shelf.Tiles.Select(t => t.title!.text));
+    }
+
+    [Fact]
     public void Play_on_a_film_that_has_gone_says_so_and_its_tile_goes()
     {
         var gone = Film("Gone.mp4");

@@ -227,6 +227,24 @@ public sealed class DownloadServiceEdgeTests
     }
 
     [Fact]
+    public void A_write_error_that_is_no_full_disk_fails_with_its_own_reason_and_keeps_the_partial_file()
+    {
+        using var rig = new ServiceRig();
+        var content = ServiceRig.Content(1000);
+        using var server = new FaultyFileServer(content);
+        var folder = Directory.CreateDirectory(rig.PathOf("Videos/film")).FullName;
+        var pattern = Path.Combine(folder, "film.###.mp4.cup");
+        // A folder where the last part is cut to: the split cannot write it.
+        Directory.CreateDirectory(Path.Combine(folder, "film.001.mp4.cup" + TransferTarget.PartialSuffix));
+
+        var id = rig.Service.StartParted(server.Url, pattern, 2);
+
+        Assert.Equal(DownloadStatus.Failed, rig.WaitEnded(id));
+        Assert.StartsWith("cannot write ", rig.Service.Error(id));
+        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(new PartedTarget(pattern, 2).PartialPath));
+    }
+
+    [Fact]
     public void Cancel_leaves_unknown_and_finished_transfers_alone_and_a_paused_one_is_cancelled_for_good()
     {
         using var rig = new ServiceRig();
