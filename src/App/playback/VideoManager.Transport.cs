@@ -68,6 +68,7 @@ public sealed partial class VideoManager
         }
         isVideoReady = false;
         audioExternal = false;
+        subtitlePlayer = null;
     }
 
     /// <summary>Seeks to a fraction of the duration, clamped to 0..1, once the main player can play.</summary>

@@ -41,6 +41,10 @@ public sealed partial class VideoManager : Component
     private Action<MediaPlayer, MediaEventType, int>? videoListener;
     private Action<MediaPlayer, MediaEventType, int>? audioListener;
 
+    // The player and film name the open film's subtitles come from, for a change of language while it plays.
+    private MediaPlayer? subtitlePlayer;
+    private string subtitleFileName = "";
+
     public bool IsPaused
     {
         get => isPaused;
