@@ -173,8 +173,9 @@ public sealed partial class PhoneRemote
         return new RemoteState(
             Playing: open,
             Title: title,
-            Time: ready ? Math.Clamp(video!.Time, 0, video.Duration) / 1000.0 : 0,
-            Duration: ready ? video!.Duration / 1000.0 : 0,
+            // Whole milliseconds: a seek through the slider's float fraction lands a hair before the second asked for.
+            Time: ready ? Math.Round(Math.Clamp(video!.Time, 0, video.Duration)) / 1000.0 : 0,
+            Duration: ready ? Math.Round(video!.Duration) / 1000.0 : 0,
             Paused: !open || menu.videoInterfaceVisible || video is not { IsPlaying: true },
             Audio: Host.Settings.GetString(SettingsKeys.Language, ""),
             Subtitles: Host.Settings.GetString(SettingsKeys.LanguageSubtitle, SettingsKeys.SubtitleOff),
