@@ -11,6 +11,7 @@ public sealed partial class VideoManager
     public void LoadStreamSecure(string url, string fileName, HttpHeaderPair header)
     {
         Log.Info("Loading Stream: " + url);
+        BeginLoad(url, header, fileName);
         FlipMaterial(false);
         UpdateLanguage();
         Log.Info(">>>>>>>>>>>>>STREAM 111");
@@ -36,6 +37,7 @@ public sealed partial class VideoManager
     public void LoadHidden(string url, string fileName, long offset)
     {
         Log.Info("Loading Video Hidden: " + url);
+        BeginLoad(url, null, fileName);
         FlipMaterial(false);
         UpdateLanguage();
         if (offset > int.MaxValue)
@@ -61,6 +63,7 @@ public sealed partial class VideoManager
     public void LoadLocalSecure(string url, string fileName, string audioFile)
     {
         Log.Info("Loading Locale Secure Stream: " + url + fileName);
+        BeginLoad(url, null, fileName);
         FlipMaterial(true);
         videoPlayer?.OpenMedia(MediaLocation.AbsolutePathOrUrl, url, autoPlay: false);
         UpdateLanguage();
