@@ -157,6 +157,49 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"en\"}")).StatusCode);
     }
 
+    [Fact]
+    public void On_a_port_another_program_holds_the_remote_stays_off_and_says_why()
+    {
+        var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            Remote.port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            var panel = Host.FindComponent<PhoneRemotePanel>()!;
+
+            panel.TurnOn();
+
+            Assert.False(Remote.IsOn);
+            Assert.Equal("", panel.Address);
+            Assert.True(Host.Find("Menu/Remote/Off")!.ActiveSelf);
+            Assert.Contains(headless.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Phone remote not turned on: port", StringComparison.Ordinal));
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task The_pairing_panel_shows_the_address_and_New_code_ends_the_old_ones_access()
+    {
+        var panel = Host.FindComponent<PhoneRemotePanel>()!;
+        panel.TurnOn();
+        var first = panel.Address;
+        var token = Remote.Token;
+
+        Assert.Matches("^http://[0-9.]+:[0-9]+/remote/#[0-9a-f]{32}$", first);
+        Assert.EndsWith("#" + token, first, StringComparison.Ordinal);
+        Assert.Equal(first, Host.Find("Menu/Remote/On/Address")!.GetComponent<Label>()!.text);
+        Assert.True(Host.Find("Menu/Remote/On")!.ActiveSelf);
+        panel.NewCode();
+        Assert.NotEqual(first, panel.Address);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/remote/state", null, token)).StatusCode);
+        panel.TurnOff();
+        Assert.Equal("", panel.Address);
+        Assert.False(Remote.IsOn);
+    }
+
     public void Dispose()
     {
         headless.Dispose();
