@@ -76,8 +76,11 @@ public sealed partial class PhoneRemote
                 break;
             case RemoteAction.Back:
             case RemoteAction.Forward:
-                var skip = command.Action == RemoteAction.Back ? -RemoteCommand.SkipSeconds : RemoteCommand.SkipSeconds;
-                yield return () => SeekTo(Math.Clamp(now.Time + skip, 0, now.Duration), now.Duration);
+                var ahead = command.Action == RemoteAction.Forward;
+                yield return () => playerKeys?.SeekBy(ahead ? playerKeys.seekSeconds : -playerKeys.seekSeconds);
+                break;
+            case RemoteAction.Recentre:
+                yield return () => Press(PlayerButton("RecentreButton"));
                 break;
             case RemoteAction.Seek:
                 yield return () => SeekTo(command.Seconds, now.Duration);
