@@ -58,6 +58,14 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.True(RunUntil(() => Remote.State is { Playing: true, Paused: false, Duration: 120 }));
         Assert.Equal("Stage Lights", Remote.State.Title);
 
+        // The subtitle buttons' choice reaches the film that plays.
+        var player = Host.Find("Video")!.GetComponent<MediaPlayer>()!;
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"de\"}")).StatusCode);
+        Assert.True(RunUntil(() => player.SubtitleLocation?.EndsWith("Film3_de.srt", StringComparison.Ordinal) == true), "the subtitles did not change");
+        Assert.Equal("de", Host.Settings.GetString(SettingsKeys.LanguageSubtitle));
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"Off\"}")).StatusCode);
+        Assert.True(RunUntil(() => player.SubtitleLocation == null), "the subtitles stayed on");
+
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"pause\"}")).StatusCode);
         Assert.True(RunUntil(() => Menu.videoInterfaceVisible && film.IsPaused), "the player interface did not come up");
         Assert.True(Menu.videoPlayerInterface!.IsShown);
