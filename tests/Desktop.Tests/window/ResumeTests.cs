@@ -27,11 +27,13 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
         var tile = Px(menu.Centre("Menu/Main/Films/Film2Button"));
         var stream = Px(menu.Centre("Menu/Film2/Default/StreamButton"));
-        // The film plays from about frame 530; at frame 1250 it is 12 s in (a little more on a busy machine), then left.
+        // The film plays from about frame 530; J twice and L put it at 10 s (a busy machine's frames fall behind the film,
+        // so the frame alone would not tell where it is), and it is paused and left some 2 to 7 s later.
         List<string> script =
         [
             .. InputSteps.Click(60, tile), .. InputSteps.Click(200, stream),
-            "1250:rpress", "1252:rrelease", "1320:rpress", "1322:rrelease", "1420:rpress", "1422:rrelease",
+            "1150:key J", "1152:key J", "1154:key L",
+            "1290:rpress", "1292:rrelease", "1360:rpress", "1362:rrelease", "1440:rpress", "1442:rrelease",
             $"1500:shot {run.Shot("tiles.png")}",
             .. InputSteps.Click(1510, tile), .. InputSteps.Click(1650, stream),
             $"2050:shot {run.Shot("offer.png")}",
@@ -45,22 +47,22 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 
-        // The tile's bar: filled a little over half way (12 s and more of 20).
+        // The tile's bar: filled half way or more (10 s and more of 20).
         var tiles = Texture.LoadFile(run.Shot("tiles.png"));
         var bar = menu.ScreenRect("Menu/Main/Films/Film2Button/Progress");
         var row = (int)((bar.Min.Y + bar.Max.Y) / 2);
         var filled = Enumerable.Range((int)bar.Min.X, (int)(bar.Max.X - bar.Min.X)).Count(x => IsFill(tiles.GetPixel(x, row)));
         var share = filled / (bar.Max.X - bar.Min.X);
-        Assert.True(share is > 0.5f and < 0.92f, $"the tile's bar is {share:P0} full");
+        Assert.True(share is > 0.45f and < 0.92f, $"the tile's bar is {share:P0} full");
         Assert.True(Count(tiles, menu.ScreenRect("Menu/Main/Films/Film1Button"), IsFill) == 0, "a film never started shows a bar");
 
         // The offer: the interface with the two choices, the film waiting; Resume goes on from the kept place.
         var offer = Texture.LoadFile(run.Shot("offer.png"));
         Assert.True(Count(offer, player.ScreenRect("Menu/Player/ResumeButton"), IsButton) > 1000, "no Resume button");
         Assert.True(Count(offer, player.ScreenRect("Menu/Player/RestartButton"), IsButton) > 1000, "no Start over button");
-        Assert.Matches(new Regex(@"Resuming at 00:1[2-8]"), output);
+        Assert.Matches(new Regex(@"Resuming at 00:1[0-8]"), output);
         var kept = File.ReadAllText(Path.Combine(data, SettingsStore.FileName));
-        Assert.Matches(new Regex("\"Resume.Film2\": 1[2-9]\\d{3}"), kept);
+        Assert.Matches(new Regex("\"Resume.Film2\": 1[0-8]\\d{3}"), kept);
     }
 
     private static bool Near(Color c, int rgb, float by) =>
