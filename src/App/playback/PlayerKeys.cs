@@ -24,7 +24,10 @@ public sealed class PlayerKeys : Component
     public float timeBarSeconds = 1.5f;
     public float timeBarFade = 0.5f;
 
+    private const double StepMemorySeconds = 1.0;
+
     private double timeBarShownAt = double.NegativeInfinity;
+    private float lastTarget;
 
     private bool Watching => menuManager != null && videoManager is { isVideoReady: true, Failure: null }
         && menuManager.currentPanel == menuManager.videoPlayerInterface;
@@ -98,7 +101,10 @@ public sealed class PlayerKeys : Component
         {
             return;
         }
-        var target = Math.Clamp(manager.Time + seconds * 1000f, 0f, duration);
+        // Steps in quick succession go on from the last one: the player's time reads the old place until a seek lands.
+        var from = Host.Clock.UnscaledTime - timeBarShownAt < StepMemorySeconds ? lastTarget : manager.Time;
+        var target = Math.Clamp(from + seconds * 1000f, 0f, duration);
+        lastTarget = target;
         manager.Seek(target / duration);
         if (timeBarText != null)
         {

@@ -28,22 +28,22 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         var tile = Px(menu.Centre("Menu/Main/Films/Film2Button"));
         var stream = Px(menu.Centre("Menu/Film2/Default/StreamButton"));
         // The film plays from about frame 530; J twice and L put it at 10 s (a busy machine's frames fall behind the film,
-        // so the frame alone would not tell where it is), and it is paused and left some 2 to 7 s later.
+        // so the frame alone would not tell where it is), and it is paused and left some 3 to 8 s later.
         List<string> script =
         [
             .. InputSteps.Click(60, tile), .. InputSteps.Click(200, stream),
-            "1150:key J", "1152:key J", "1154:key L",
-            "1290:rpress", "1292:rrelease", "1360:rpress", "1362:rrelease", "1440:rpress", "1442:rrelease",
-            $"1500:shot {run.Shot("tiles.png")}",
-            .. InputSteps.Click(1510, tile), .. InputSteps.Click(1650, stream),
-            $"2050:shot {run.Shot("offer.png")}",
-            .. InputSteps.Click(2060, Px(player.Centre("Menu/Player/ResumeButton"))),
+            "1150:key J", "1170:key J", "1190:key L",
+            "1330:rpress", "1332:rrelease", "1400:rpress", "1402:rrelease", "1480:rpress", "1482:rrelease",
+            $"1540:shot {run.Shot("tiles.png")}",
+            .. InputSteps.Click(1550, tile), .. InputSteps.Click(1690, stream),
+            $"2090:shot {run.Shot("offer.png")}",
+            .. InputSteps.Click(2100, Px(player.Centre("Menu/Player/ResumeButton"))),
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}", "--network", "lan",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
-            "--input", string.Join("; ", script), "--screenshot", run.Shot("resumed.png"), "--after-frames", "2200",
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("resumed.png"), "--after-frames", "2240",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 
