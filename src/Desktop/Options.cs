@@ -7,7 +7,7 @@ namespace Cinesky.Desktop;
 public sealed record Options
 {
     public const string Usage =
-        "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
+        "usage: cinesky [FILE] [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
         "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
         "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
@@ -16,6 +16,7 @@ public sealed record Options
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
         Usage + "\n\n" +
+        "  FILE                      play this film file at once, in the picture layout found for it\n" +
         "  --scene NAME              the scene to start from the content folder's scenes/ (default cinema; also demo, screening, arena)\n" +
         "  --frames N                run N frames of 1/60 s without a window, then exit\n" +
         "  --content DIR             the content folder: scenes, assets, language sheets (default: the project's content/)\n" +
@@ -80,6 +81,9 @@ public sealed record Options
     /// <summary>A WAV file that takes the films' sound instead of the sound device.</summary>
     public string? FilmSoundFile { get; init; }
 
+    /// <summary>A film file to play at once.</summary>
+    public string? FilmFile { get; init; }
+
     /// <summary>Folders to add to the kept film folders.</summary>
     public IReadOnlyList<string> FilmFolders { get; init; } = [];
 
@@ -127,6 +131,7 @@ public sealed record Options
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 "--listen-address" => options with { ListenAddress = Address(Value()) },
                 "--help" or "-h" => options with { ShowHelp = true },
+                var file when !file.StartsWith('-') && options.FilmFile == null => options with { FilmFile = file },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }

@@ -5,7 +5,8 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// The program a person starts (usage in <see cref="Options.Usage"/>). It opens a window and runs
-/// the scene in real time until the application quits through its quit confirmation. With
+/// the scene in real time until the application quits through its quit confirmation, or a
+/// SIGINT or SIGTERM asks it to end; either way it closes the scene, servers and downloads in order. With
 /// --frames it runs N frames of 1/60 s headless, as fast as it can, and exits (a smoke check);
 /// with --screenshot it writes a PNG of frame N and exits.
 /// </summary>
@@ -43,7 +44,9 @@ public static class Program
         Console.WriteLine("Cinesky is running; log: " + logPath);
         try
         {
-            return Run(options, paths);
+            var status = Run(options, paths);
+            Log.Info("Cinesky ended: servers stopped, settings and downloads saved.");
+            return status;
         }
         finally
         {
@@ -54,6 +57,7 @@ public static class Program
 
     private static int Run(Options options, AppPaths paths)
     {
+        using var signals = new ShutdownSignals();
         var services = new PlatformServices(paths)
         {
             System = new SystemInfo { IsDevelopment = options.Development },
@@ -71,12 +75,21 @@ public static class Program
         {
             services.Register<IAudioBackend>(audio);
         }
+        // Stopped after the downloads, which may be fetching from them, and before the media and sound devices.
+        using var servers = new DemoServers(options);
         // Downloads run in the background; quitting stops them and keeps their partial files.
         using var downloads = new DownloadService(paths.PersistentDataPath);
         services.Register(downloads);
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
         // The user's films are read in the background; the index shows the known ones at once.
         using var films = OpenFilmLibrary(services, options);
+        // Posters are made one at a time at the lowest priority, into the data folder's cache.
+        using var posters = new PosterMaker(services.Get<FilmLibrary>(), paths.PersistentDataPath);
+        var film = options.FilmFile != null ? ReadFilmFile(options.FilmFile, services.Get<FilmLibrary>()) : null;
+        if (options.FilmFile != null && film == null)
+        {
+            return 66;
+        }
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -88,19 +101,47 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
-        // Declared after the media and sound devices, so the servers stop before them.
-        using var servers = new DemoServers(options);
+        using var devices = feed as IDisposable;
         if (!LoadScene(host, options, paths, servers))
         {
             return 2;
         }
-        if (options.Frames is { } frames)
+        // Once the scene has started the servers they may be fetching from.
+        downloads.ResumeInterrupted();
+        if (film is var (file, layout))
         {
-            return RunHeadless(host, frames);
+            host.Add(new SceneObject("FilmOnStart")).AddComponent(new FilmOnStart(file, layout));
         }
-        var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
-        using var window = new DesktopWindow(host, run, options.ContentFolder);
-        return window.Run();
+        try
+        {
+            if (options.Frames is { } frames)
+            {
+                return RunHeadless(host, frames, signals);
+            }
+            var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null)
+            {
+                Signals = signals,
+            };
+            using var window = new DesktopWindow(host, run, options.ContentFolder);
+            return window.Run();
+        }
+        finally
+        {
+            EndScene(host);
+        }
+    }
+
+    /// <summary>
+    /// Ends a scene still running (a screenshot or a counted run stops without quitting): its media
+    /// players stop and close, so no sound arrives at the film-sound file or the device once they close.
+    /// </summary>
+    private static void EndScene(SceneHost host)
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+            host.RunFrame(0);
+        }
     }
 
     private static LibraryScanner OpenFilmLibrary(PlatformServices services, Options options)
@@ -112,6 +153,31 @@ public static class Program
         var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
         scanner.Start();
         return scanner;
+    }
+
+    /// <summary>The film file given to play, read with ffprobe, and its layout; null (told on the console) when it cannot be played.</summary>
+    private static (LibraryFilm, PictureLayout)? ReadFilmFile(string file, FilmLibrary library)
+    {
+        var path = Path.GetFullPath(file);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            Console.Error.WriteLine($"There is no film file {FilmPaths.ForLog(path)}.");
+            return null;
+        }
+        try
+        {
+            var probe = Ffprobe.ReadAsync(path, CancellationToken.None).GetAwaiter().GetResult();
+            var film = new LibraryFilm { Path = path, Folder = info.DirectoryName!, Size = info.Length, ModifiedTicks = info.LastWriteTimeUtc.Ticks, Probe = probe };
+            var layout = library.LayoutOf(film);
+            Log.Info($"Films: playing {FilmPaths.ForLog(path)} ({probe.Width}x{probe.Height}) as {layout.Layout}, by its {layout.Source.ToString().ToLowerInvariant()}.");
+            return (film, layout.Layout);
+        }
+        catch (Exception ex) when (ex is FilmReadException or FfprobeMissingException)
+        {
+            Console.Error.WriteLine($"{FilmPaths.ForLog(path)} is not a film that can be played: {ex.Message}");
+            return null;
+        }
     }
 
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
@@ -136,9 +202,9 @@ public static class Program
         return true;
     }
 
-    private static int RunHeadless(SceneHost host, int frames)
+    private static int RunHeadless(SceneHost host, int frames, ShutdownSignals signals)
     {
-        for (var i = 0; i < frames && !host.HasQuit; i++)
+        for (var i = 0; i < frames && !host.HasQuit && !signals.Requested; i++)
         {
             host.RunFrame(1.0 / 60.0);
         }

@@ -31,47 +31,9 @@ public sealed partial class SceneLoader
         var root = JsonNode.Parse(scene.GetRawText())!.AsObject();
         var values = VariableValues(root["variables"], sceneName, problems);
         root.Remove("variables");
-        Fill(root);
+        Placeholders.Fill(root, VariableUse, values, (name, at) =>
+            problems.Add($"scene '{sceneName}', at {at.GetPath()}: '${{{name}}}' names no variable of the scene (\"variables\": {{ \"{name}\": ... }})"));
         return JsonSerializer.SerializeToElement(root);
-
-        void Fill(JsonNode? node)
-        {
-            var children = node switch
-            {
-                JsonObject obj => obj.Select(p => p.Value).ToList(),
-                JsonArray array => array.ToList(),
-                _ => [],
-            };
-            foreach (var child in children)
-            {
-                if (child is JsonValue value && value.TryGetValue<string>(out var text) && text.Contains("${", StringComparison.Ordinal))
-                {
-                    child.ReplaceWith(Filled(child, text));
-                }
-                else
-                {
-                    Fill(child);
-                }
-            }
-        }
-
-        JsonNode? Filled(JsonNode at, string text)
-        {
-            var whole = VariableUse.Match(text);
-            if (whole.Success && whole.Length == text.Length && values.TryGetValue(whole.Groups[1].Value, out var exact))
-            {
-                return exact?.DeepClone();
-            }
-            return JsonValue.Create(VariableUse.Replace(text, m =>
-            {
-                if (values.TryGetValue(m.Groups[1].Value, out var v))
-                {
-                    return v is JsonValue s && s.TryGetValue<string>(out var str) ? str : v?.ToJsonString() ?? "";
-                }
-                problems.Add($"scene '{sceneName}', at {at.GetPath()}: '{m.Value}' names no variable of the scene (\"variables\": {{ \"{m.Groups[1].Value}\": ... }})");
-                return m.Value;
-            }));
-        }
     }
 
     /// <summary>The scene's variables: its defaults, with the program's values over them.</summary>

@@ -78,6 +78,21 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Scene 'probe' loaded", File.ReadAllText(Path.Combine(root, "data", "cinesky.log")));
     }
 
+    [Fact]
+    public void A_film_file_that_cannot_be_played_is_named_with_the_reason_and_a_failing_status()
+    {
+        var notAFilm = Path.Combine(root, "notes \"2\".mp4");
+        File.WriteAllText(notAFilm, "not a video");
+
+        var (status, _, errors) = Capture([notAFilm, .. Args("""{ "objects": [ { "name": "Menu" } ] }""")]);
+        var (missing, _, missingErrors) = Capture([Path.Combine(root, "gone.mkv"), .. Args("""{ "objects": [ { "name": "Menu" } ] }""")]);
+
+        Assert.Equal((66, 66), (status, missing));
+        Assert.Contains($"\"{root}/notes \\\"2\\\".mp4\" is not a film that can be played: ", errors);
+        Assert.Contains("Invalid data", errors);
+        Assert.Contains($"There is no film file \"{root}/gone.mkv\".", missingErrors);
+    }
+
     /// <summary>The terminal showed every log line (one per video segment); it now shows the log's place and what went wrong.</summary>
     [Theory]
     [InlineData(false)]

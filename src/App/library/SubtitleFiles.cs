@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Cinesky.App;
 
 /// <summary>A subtitle file beside a film, with the language its name gives ("" for NAME.srt).</summary>
@@ -13,8 +11,6 @@ public sealed record SubtitleFile(string Path, string Language);
 /// </summary>
 public static class SubtitleFiles
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static IReadOnlyList<SubtitleFile> Beside(string filmPath)
     {
         var folder = Path.GetDirectoryName(filmPath);
@@ -55,16 +51,5 @@ public static class SubtitleFiles
     public static SubtitleFile? For(IReadOnlyList<SubtitleFile> files, string language) =>
         files.FirstOrDefault(f => f.Language == language) ?? files.FirstOrDefault(f => f.Language == "");
 
-    public static string ReadText(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        try
-        {
-            return StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return CodePagesEncodingProvider.Instance.GetEncoding(1252)!.GetString(bytes);
-        }
-    }
+    public static string ReadText(string path) => Cinesky.Engine.TextDecoding.Utf8OrWindows1252(File.ReadAllBytes(path));
 }

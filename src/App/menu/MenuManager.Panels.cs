@@ -40,11 +40,24 @@ public sealed partial class MenuManager
         {
             FadeMenu(0f, Truncated(fadeDurationInterface));
             FadeMusic(0f);
+            handingOver = true;
             yield return Wait.Seconds(Truncated(fadeDurationAudio));
+            handingOver = false;
             backgroundAudio?.Stop();
             previous?.Hide();
+            if (videoManager?.Failure != null)
+            {
+                ShowPlayerInterfaceFailed();
+                yield break;
+            }
             ChangeSky(SkyVideo);
             disableInput = true;
+            if (videoManager?.ResumeFrom != null)
+            {
+                // Left part way before: the film waits, paused at its start, for Resume or Start over.
+                ShowPlayerInterface(PlayerMode.Offer);
+                yield break;
+            }
             StartRoutine(HidePlayerInterfaceFadePause());
             yield break;
         }
@@ -105,7 +118,8 @@ public sealed partial class MenuManager
             }
             else
             {
-                StartRoutine(SetCurrent(lastMoviePanel!));
+                // A film opened from the command line came from no film panel: back to the main menu.
+                StartRoutine(SetCurrent(lastMoviePanel ?? mainPanel!));
                 videoManager?.Dispose();
             }
             return;
@@ -139,7 +153,8 @@ public sealed partial class MenuManager
     /// <summary>
     /// The part of a change to a movie panel that runs at once: the film's sky, the music faded out,
     /// the panel's movie sub-panels shown and the others hidden, then the current sub-panel chosen:
-    /// the downloaded one when a complete copy is stored, else the default one when the network is
+    /// the downloaded one when a complete copy is stored, else the progress view while the film's
+    /// download runs (one taken up again at start), else the default one when the network is
     /// reachable, else the no-network one, which keeps testing the network until it comes back.
     /// </summary>
     private void EnterMoviePanel(Panel moviePanel)
@@ -162,7 +177,8 @@ public sealed partial class MenuManager
             }
         }
 
-        var stored = moviePanel.FindInChildren<DownloadManager>()?.CheckDownload() ?? false;
+        var manager = moviePanel.FindInChildren<DownloadManager>();
+        var stored = manager?.CheckDownload() ?? false;
         Log.Info("Check Download: " + (stored ? "True" : "False"));
         if (stored)
         {
@@ -171,6 +187,12 @@ public sealed partial class MenuManager
                 currentPanel = downloaded;
                 Log.Info("Set Panel to Downloaded");
             }
+        }
+        else if (manager is { downloading: true } && panels.FirstOrDefault(p => p.Tag == Panel.MovieDownloadCancelTag) is { } progress)
+        {
+            // A download that went on after a restart: its progress view, with Cancel.
+            currentPanel = progress;
+            Log.Info("Set Panel to Download Progress");
         }
         else if (CheckInternet() != NoNetworkMessage)
         {

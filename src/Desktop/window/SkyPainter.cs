@@ -14,6 +14,10 @@ namespace Cinesky.Desktop;
 /// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure"
 /// and the material's brightness scale "_Gain" (1 where it has none: the film's sky has 2, so the
 /// playing film's exposure of 0.5 shows its pictures as encoded and the paused one's 0.2 dims them).
+/// A film's picture layout comes from "_Projection" (0: the whole sphere; 1: the front half, black
+/// behind; 2: a flat screen 30° high straight ahead in a dark room) and the left eye's part of the
+/// picture ("_EyeX", "_EyeY", "_EyeWidth", "_EyeHeight"; the whole picture where they are missing),
+/// the screen's shape from "_Aspect" (its width to its height; 16:9 where it is missing).
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -40,8 +44,13 @@ internal sealed class SkyPainter : IDisposable
         uniform mat4 rotation;
         uniform float flipX;
         uniform sampler2D panorama;
+        uniform int projection;
+        uniform vec4 eye;
+        uniform float aspect;
         out vec4 finalColor;
         const float PI = 3.14159265;
+        const float SCREEN_HALF_HEIGHT = 0.26795; // tan(15°): a screen 30° high
+        const vec3 ROOM = vec3(0.02);
         void main() {
             vec3 d = normalize(worldPosition - viewPosition);
             d.z = -d.z; // back to the scene's axes
@@ -51,11 +60,22 @@ internal sealed class SkyPainter : IDisposable
                 c = color0.rgb;
             } else if (mode == 1) {
                 c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
+            } else if (mode == 3 && projection == 2) {
+                // The film's front is -X, its right +Z: the screen stands there, as wide as the eye's picture.
+                vec2 half_ = vec2(SCREEN_HALF_HEIGHT * aspect, SCREEN_HALF_HEIGHT);
+                vec2 p = vec2(d.z, d.y) / max(-d.x, 1e-6);
+                vec2 uv = vec2(0.5 + p.x / (2.0 * half_.x), 0.5 - p.y / (2.0 * half_.y));
+                bool onScreen = -d.x > 0.0 && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
+                c = onScreen ? texture(panorama, eye.xy + uv * eye.zw).rgb * color0.rgb : ROOM;
             } else {
                 float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
                 if (flipX > 0.5) u = 1.0 - u;
                 float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
-                c = texture(panorama, vec2(u, v)).rgb * color0.rgb;
+                if (mode == 3 && projection == 1) {
+                    u = (u - 0.25) * 2.0; // the picture spans the front half
+                }
+                vec2 uv = mode == 3 ? eye.xy + vec2(u, v) * eye.zw : vec2(u, v);
+                c = u >= 0.0 && u <= 1.0 ? texture(panorama, uv).rgb * color0.rgb : vec3(0.0);
             }
             finalColor = vec4(c * exposure, 1.0);
         }
@@ -65,7 +85,7 @@ internal sealed class SkyPainter : IDisposable
 
     private readonly TextureCache textures;
     private readonly Shader shader;
-    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc;
+    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc, projectionLoc, eyeLoc, aspectLoc;
 
     // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
     // it changes only when the material, the camera's look or the window does.
@@ -86,6 +106,9 @@ internal sealed class SkyPainter : IDisposable
         rotationLoc = GetShaderLocation(shader, "rotation");
         flipLoc = GetShaderLocation(shader, "flipX");
         panoramaLoc = GetShaderLocation(shader, "panorama");
+        projectionLoc = GetShaderLocation(shader, "projection");
+        eyeLoc = GetShaderLocation(shader, "eye");
+        aspectLoc = GetShaderLocation(shader, "aspect");
     }
 
     /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
@@ -162,6 +185,9 @@ internal sealed class SkyPainter : IDisposable
         // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
         SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
         SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
+        SetShaderValue(shader, projectionLoc, look.Projection, ShaderUniformDataType.Int);
+        SetShaderValue(shader, eyeLoc, look.Eye, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, aspectLoc, look.Aspect, ShaderUniformDataType.Float);
         Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
         Rlgl.DisableDepthMask();
         BeginShaderMode(shader);
@@ -180,7 +206,7 @@ internal sealed class SkyPainter : IDisposable
     /// <summary>Everything the sky's pixels depend on: the material's values, the camera's look and the window's size.</summary>
     private readonly record struct SkyLook(
         int Mode, Vector4 Color0, Vector4 Color1, Vector4 Color2, float Exposure, Matrix4x4 Rotation, float FlipX,
-        Cinesky.Engine.Texture? Panorama, int PanoramaVersion,
+        Cinesky.Engine.Texture? Panorama, int PanoramaVersion, int Projection, Vector4 Eye, float Aspect,
         Vector3 Forward, Vector3 Up, float FovY, int Width, int Height)
     {
         public static SkyLook Of(Material sky, Camera3D view, int width, int height)
@@ -202,9 +228,15 @@ internal sealed class SkyPainter : IDisposable
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
                 (sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f),
                 sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
+                mode == FilmMode ? (int)sky.GetFloat("_Projection") : 0, mode == FilmMode ? LeftEye(sky) : new Vector4(0, 0, 1, 1),
+                sky.HasFloat("_Aspect") && sky.GetFloat("_Aspect") > 0 ? sky.GetFloat("_Aspect") : 16f / 9f,
                 Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
         }
     }
+
+    private static Vector4 LeftEye(Material sky) => new(
+        sky.GetFloat("_EyeX"), sky.GetFloat("_EyeY"),
+        sky.HasFloat("_EyeWidth") ? sky.GetFloat("_EyeWidth") : 1f, sky.HasFloat("_EyeHeight") ? sky.GetFloat("_EyeHeight") : 1f);
 
     public void Dispose()
     {
