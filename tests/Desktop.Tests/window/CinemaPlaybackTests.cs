@@ -108,7 +108,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.Contains(played, shot => Count(shot, IsSubtitleYellow) > 20);
 
         // The sound is the track of the interface language, nearly all the way through.
-        var share = ReadSound(sound).ShareOfQuarterSeconds(tone, otherTone);
+        var share = SoundCapture.ReadWav(sound).ShareOfQuarterSeconds(tone, otherTone);
         Assert.True(share >= 0.8, $"{tone} Hz stands out in only {share:P0} of the quarter seconds");
 
         // Paused: the interface shows and the time stands still.
@@ -153,16 +153,6 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
         return content;
-    }
-
-    private static SoundCapture ReadSound(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var samples = new short[(bytes.Length - 44) / 2];
-        Buffer.BlockCopy(bytes, 44, samples, 0, samples.Length * 2);
-        var capture = new SoundCapture();
-        capture.Write(samples);
-        return capture;
     }
 
     private static bool IsSubtitleYellow(Color c) => c.R > 0.85f && c.G is > 0.65f and < 0.9f && c.B < 0.25f;
