@@ -6,13 +6,19 @@ namespace Cinesky.App;
 /// <summary>
 /// The shelf of the user's films on the main menu: a page of tiles made from its template at
 /// run time below <see cref="shelf"/> (whose grid places them after the demo films' tiles), "4–6
-/// of 40" on its page label, Previous and Next. It follows the library as the scan changes it. A tile's Play opens the film; a file
-/// that has gone since it was listed is said so in the log and its tile goes.
+/// of 40" on its page label, Previous and Next, sorted by title or by the time the library found
+/// them (newest first). It follows the library as the scan changes it. A tile's Play opens the film; a file
+/// that has gone since it was listed is said so in the log and, for a few seconds, in place of the
+/// page label, and its tile goes.
 /// </summary>
 public sealed class FilmShelf : Component
 {
     public const int PerPage = 3;
     public const string PageKey = "library.page";
+    public const string GoneKey = "library.gone";
+
+    // How long the window says that a film has gone.
+    private const double GoneMessageSeconds = 4;
 
     public ObjectTemplate? tile;
     public SceneObject? shelf;
@@ -21,6 +27,9 @@ public sealed class FilmShelf : Component
     private readonly List<SceneObject> tiles = [];
     private IReadOnlyList<LibraryFilm> films = [];
     private int page;
+    private bool newestFirst;
+    private string? gone;
+    private double goneUntil;
     private int shownVersion = -1;
     private int shownPage = -1;
     private string shownLanguage = "";
@@ -38,13 +47,18 @@ public sealed class FilmShelf : Component
             return;
         }
         var language = Host.Services.Localization().CurrentLanguage;
+        if (gone != null && Clock.UnscaledTime >= goneUntil)
+        {
+            gone = null;
+            shownVersion = -1;
+        }
         if (library.Version == shownVersion && page == shownPage && language == shownLanguage)
         {
             return;
         }
         shownVersion = library.Version;
         shownLanguage = language;
-        films = library.Films;
+        films = newestFirst ? library.Films.OrderByDescending(f => f.AddedTicks).ToList() : library.Films;
         page = Math.Clamp(page, 0, Math.Max(0, (films.Count - 1) / PerPage));
         shownPage = page;
         foreach (var old in tiles)
@@ -61,12 +75,30 @@ public sealed class FilmShelf : Component
             copy.GetComponent<LibraryTileView>()?.Show(film, library.LayoutOf(film).Layout, Posters.PathFor(Host.Paths.PersistentDataPath, film));
             tiles.Add(copy);
         }
-        if (pageLabel != null)
+        if (pageLabel != null && gone != null)
+        {
+            pageLabel.text = Host.Services.Localization().Get(GoneKey).Replace("{name}", gone, StringComparison.Ordinal);
+        }
+        else if (pageLabel != null)
         {
             pageLabel.text = films.Count == 0 ? "" : Host.Services.Localization().Get(PageKey)
                 .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{last}", Math.Min(films.Count, (page + 1) * PerPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{total}", films.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+    }
+
+    public void SortByTitle() => Sort(newest: false);
+
+    public void SortByAdded() => Sort(newest: true);
+
+    private void Sort(bool newest)
+    {
+        if (newestFirst != newest)
+        {
+            newestFirst = newest;
+            page = 0;
+            shownVersion = -1;
         }
     }
 
@@ -85,6 +117,8 @@ public sealed class FilmShelf : Component
         if (!File.Exists(film.Path))
         {
             Log.Warning($"Films: {FilmPaths.ForLog(film.Path)} is gone; its tile is taken off the shelf.");
+            gone = film.Title;
+            goneUntil = Clock.UnscaledTime + GoneMessageSeconds;
             library.Remove(film.Path);
             return;
         }

@@ -75,6 +75,23 @@ public sealed class FilmShelfTests : IDisposable
     }
 
     [Fact]
+    public void The_shelf_sorts_by_title_or_by_the_time_the_films_were_found_newest_first()
+    {
+        library.PutAll([Film("Alps.mp4") with { AddedTicks = 3 }, Film("Beach.mp4") with { AddedTicks = 1 }, Film("Coast.mp4") with { AddedTicks = 4 }, Film("Dunes.mp4") with { AddedTicks = 2 }]);
+        host.Step(2);
+        Shelf.Next();
+        host.Step(2);
+
+        Shelf.SortByAdded();
+        host.Step(2);
+        Assert.Equal(["Coast", "Alps", "Dunes"], Shelf.Tiles.Select(t => t.title!.text));
+        Assert.Equal("1–3 of 4", PageLabel);
+        Shelf.SortByTitle();
+        host.Step(2);
+        Assert.Equal(["Alps", "Beach", "Coast"], Shelf.Tiles.Select(t => t.title!.text));
+    }
+
+    [Fact]
     public void Play_on_a_film_that_has_gone_says_so_and_its_tile_goes()
     {
         var gone = Film("Gone.mp4");
@@ -87,5 +104,8 @@ public sealed class FilmShelfTests : IDisposable
 
         Assert.Contains(host.Log.Messages(LogLevel.Warning), w => w == $"Films: \"{gone.Path}\" is gone; its tile is taken off the shelf.");
         Assert.Equal(["Kept"], Shelf.Tiles.Select(t => t.title!.text));
+        Assert.Equal("\"Gone\" is no longer there", PageLabel);
+        host.AdvanceSeconds(4.1);
+        Assert.Equal("1–1 of 1", PageLabel);
     }
 }
