@@ -91,20 +91,23 @@ public sealed class MediaBenchmark : IBenchmark
         var cpuBefore = self.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         backend.Open(new MediaRequest(film, [], 0, AutoPlay: true, 2048, 2048));
-        long seen = 0, lastVersion = 0;
+        // Picture versions count across every player of the process: this round's pictures are
+        // those from its first one on.
+        long seen = 0, firstVersion = 0, lastVersion = 0;
         while (!events.Any(e => e.Type is MediaEventType.FinishedPlaying or MediaEventType.Error))
         {
             Thread.Sleep(16); // the window's frame
             backend.Poll(events);
             if (backend.TakeFrame() is { } frame && frame.Version != lastVersion)
             {
+                firstVersion = firstVersion == 0 ? frame.Version : firstVersion;
                 lastVersion = frame.Version;
                 seen++;
             }
         }
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
-        return (cpu, wall.Elapsed.TotalSeconds, lastVersion, seen);
+        return (cpu, wall.Elapsed.TotalSeconds, firstVersion == 0 ? 0 : lastVersion - firstVersion + 1, seen);
     }
 
     private static (double Cpu, double Wall) PlayThroughCvlc(string film)
