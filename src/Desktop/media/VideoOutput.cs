@@ -44,7 +44,13 @@ internal sealed class VideoOutput
         player.SetVideoCallbacks(lockCallback, null, displayCallback);
     }
 
-    private sealed record Format(OpenMedium? Medium, PlanarPicture Picture, FrameBuffers Buffers);
+    private sealed record Format(OpenMedium? Medium, PlanarPicture Picture, FrameBuffers Buffers)
+    {
+        // A paused player shows its picture again and again: the last one shown while paused,
+        // to tell a new picture (a seek's) from the same one once more; made once, kept.
+        public PlanarPicture? ShownWhilePaused;
+        public bool HoldsShown;
+    }
 
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
@@ -96,10 +102,32 @@ internal sealed class VideoOutput
         return IntPtr.Zero;
     }
 
+    /// <summary>
+    /// True for the picture shown last once more, as a paused player shows it; a picture that plays
+    /// is always new, so only paused ones are compared (and kept for the next comparison).
+    /// </summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
+    private static bool IsShownAlready(Format format)
+    {
+        if (format.Medium is not { IsPaused: true })
+        {
+            format.HoldsShown = false;
+            return false;
+        }
+        if (format.HoldsShown && format.ShownWhilePaused!.HoldsTheSame(format.Picture))
+        {
+            return true;
+        }
+        format.ShownWhilePaused ??= new PlanarPicture(format.Picture.Width, format.Picture.Height);
+        format.Picture.CopyTo(format.ShownWhilePaused);
+        format.HoldsShown = true;
+        return false;
+    }
+
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        if (!formats.TryGetValue(opaque, out var format))
+        if (!formats.TryGetValue(opaque, out var format) || IsShownAlready(format))
         {
             return;
         }

@@ -8,7 +8,8 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// Draws the scene's sky material all around the viewer, behind everything: a solid colour
-/// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
+/// ("Sky/Solid") or a vertical gradient ("Sky/Gradient"), worked out per pixel on a cube, or,
+/// on the sky mesh with one texture fetch a pixel, an equirectangular picture
 /// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), or a 360° film ("Sky/Video",
 /// the same with the film sphere's own axes: the picture's centre on -X, its right towards +Z, so
 /// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure"
@@ -37,35 +38,60 @@ internal sealed class SkyPainter : IDisposable
         uniform vec4 color1;
         uniform vec4 color2;
         uniform float exposure;
-        uniform mat4 rotation;
-        uniform float flipX;
-        uniform sampler2D panorama;
         out vec4 finalColor;
-        const float PI = 3.14159265;
         void main() {
-            vec3 d = normalize(worldPosition - viewPosition);
-            d.z = -d.z; // back to the scene's axes
-            d = normalize((vec4(d, 0.0) * rotation).xyz);
-            vec3 c;
-            if (mode == 0) {
-                c = color0.rgb;
-            } else if (mode == 1) {
-                c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
-            } else {
-                float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
-                if (flipX > 0.5) u = 1.0 - u;
-                float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
-                c = texture(panorama, vec2(u, v)).rgb * color0.rgb;
-            }
+            float up = normalize(worldPosition - viewPosition).y;
+            vec3 c = mode == 0 ? color0.rgb
+                : up >= 0.0 ? mix(color1.rgb, color0.rgb, pow(up, 0.5)) : mix(color1.rgb, color2.rgb, pow(-up, 0.5));
             finalColor = vec4(c * exposure, 1.0);
         }
         """;
 
+    // The pictures' vertex shader: the sphere's directions taken from the picture's axes into the
+    // scene's by the material's "_Rotation", and "_FlipX" mirroring the texture coordinates, so
+    // each pixel only fetches its texel.
+    private const string PictureVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        uniform int mode;
+        uniform mat4 rotation;
+        uniform float flipX;
+        out vec2 fragTexCoord;
+        void main() {
+            // A film's own axes: the picture's centre on -X, its right towards +Z.
+            vec3 e = mode == 3 ? vec3(-vertexPosition.z, vertexPosition.y, vertexPosition.x) : vertexPosition;
+            vec3 d = (rotation * vec4(e, 0.0)).xyz;
+            d.z = -d.z; // the scene's axes to the window's
+            fragTexCoord = vec2(flipX > 0.5 ? 1.0 - vertexTexCoord.x : vertexTexCoord.x, vertexTexCoord.y);
+            gl_Position = mvp * vec4(viewPosition + d * 10.0, 1.0);
+        }
+        """;
+
+    private const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 color0;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * color0.rgb * exposure, 1.0);
+        }
+        """;
+
+    private const int PanoramaMode = 2;
     private const int FilmMode = 3;
 
     private readonly TextureCache textures;
     private readonly Shader shader;
-    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc;
+    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc;
+    private readonly SkyMesh sphere;
+    private readonly Shader pictureShader;
+    private readonly int pictureViewLoc, pictureModeLoc, pictureRotationLoc, pictureFlipLoc, pictureColorLoc, pictureExposureLoc;
+    private Raylib_cs.Material pictureMaterial;
 
     // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
     // it changes only when the material, the camera's look or the window does.
@@ -73,7 +99,8 @@ internal sealed class SkyPainter : IDisposable
     private RenderTexture2D picture;
     private bool pictureHoldsLastLook;
 
-    public SkyPainter(TextureCache textures)
+    /// <param name="sphere">What pictures are drawn on; null: the whole sphere of an equirectangular picture.</param>
+    public SkyPainter(TextureCache textures, SkyMesh? sphere = null)
     {
         this.textures = textures;
         shader = LoadShaderFromMemory(Vertex, Fragment);
@@ -83,9 +110,16 @@ internal sealed class SkyPainter : IDisposable
         c1Loc = GetShaderLocation(shader, "color1");
         c2Loc = GetShaderLocation(shader, "color2");
         exposureLoc = GetShaderLocation(shader, "exposure");
-        rotationLoc = GetShaderLocation(shader, "rotation");
-        flipLoc = GetShaderLocation(shader, "flipX");
-        panoramaLoc = GetShaderLocation(shader, "panorama");
+        this.sphere = sphere ?? SkyMesh.Equirectangular();
+        pictureShader = LoadShaderFromMemory(PictureVertex, PictureFragment);
+        pictureViewLoc = GetShaderLocation(pictureShader, "viewPosition");
+        pictureModeLoc = GetShaderLocation(pictureShader, "mode");
+        pictureRotationLoc = GetShaderLocation(pictureShader, "rotation");
+        pictureFlipLoc = GetShaderLocation(pictureShader, "flipX");
+        pictureColorLoc = GetShaderLocation(pictureShader, "color0");
+        pictureExposureLoc = GetShaderLocation(pictureShader, "exposure");
+        pictureMaterial = LoadMaterialDefault();
+        pictureMaterial.Shader = pictureShader;
     }
 
     /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
@@ -113,7 +147,7 @@ internal sealed class SkyPainter : IDisposable
             lastLook = look;
             pictureHoldsLastLook = false;
             BeginMode3D(view);
-            DrawSkyCube(sky, look, view.Position);
+            DrawSky(sky, look, view.Position);
             EndMode3D();
             return;
         }
@@ -145,13 +179,31 @@ internal sealed class SkyPainter : IDisposable
         BeginTextureMode(picture);
         ClearBackground(Raylib_cs.Color.Black);
         BeginMode3D(view);
-        DrawSkyCube(sky, look, view.Position);
+        DrawSky(sky, look, view.Position);
         EndMode3D();
         EndTextureMode();
         pictureHoldsLastLook = true;
     }
 
-    private void DrawSkyCube(Material sky, SkyLook look, Vector3 viewPosition)
+    private void DrawSky(Material sky, SkyLook look, Vector3 viewPosition)
+    {
+        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
+        Rlgl.DisableDepthMask();
+        if (look.Mode >= PanoramaMode)
+        {
+            DrawPicture(sky, look, viewPosition);
+        }
+        else
+        {
+            DrawColours(look, viewPosition);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A solid colour or a gradient, worked out per pixel from its direction on a cube around the viewer.</summary>
+    private void DrawColours(SkyLook look, Vector3 viewPosition)
     {
         SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
@@ -159,22 +211,24 @@ internal sealed class SkyPainter : IDisposable
         SetShaderValue(shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
-        // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
-        SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
-        SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
-        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
-        Rlgl.DisableDepthMask();
         BeginShaderMode(shader);
-        if (look.Mode >= 2)
-        {
-            // Bound for the next batch only, so after the shader switch has flushed the last one.
-            SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));
-        }
         DrawCube(viewPosition, 20f, 20f, 20f, Raylib_cs.Color.White);
         EndShaderMode();
+    }
+
+    /// <summary>A panorama or a film on the sphere, its texture coordinates given by the mesh.</summary>
+    private void DrawPicture(Material sky, SkyLook look, Vector3 viewPosition)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        SetShaderValue(pictureShader, pictureViewLoc, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(pictureShader, pictureModeLoc, look.Mode, ShaderUniformDataType.Int);
+        // Passed as laid out; the shader multiplies from the right, undoing the scene's turn.
+        SetShaderValueMatrix(pictureShader, pictureRotationLoc, look.Rotation);
+        SetShaderValue(pictureShader, pictureFlipLoc, look.FlipX, ShaderUniformDataType.Float);
+        SetShaderValue(pictureShader, pictureColorLoc, look.Color0, ShaderUniformDataType.Vec4);
+        SetShaderValue(pictureShader, pictureExposureLoc, look.Exposure, ShaderUniformDataType.Float);
+        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, textures.Get(sky.MainTexture!));
+        DrawMesh(sphere.Mesh, pictureMaterial, Matrix4x4.Identity);
     }
 
     /// <summary>Everything the sky's pixels depend on: the material's values, the camera's look and the window's size.</summary>
@@ -200,11 +254,18 @@ internal sealed class SkyPainter : IDisposable
             };
             var panorama = mode >= 2 ? sky.MainTexture : null;
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
-                (sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f),
+                Quantized((sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f)),
                 sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
                 Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
         }
     }
+
+    /// <summary>
+    /// The exposure in steps of 1/1024, far below one level of colour: a fade that settles by ever
+    /// smaller steps (the paused film's, restarted every frame) stops changing the look once they
+    /// no longer show.
+    /// </summary>
+    private static float Quantized(float exposure) => MathF.Round(exposure * 1024f) / 1024f;
 
     public void Dispose()
     {
@@ -213,5 +274,9 @@ internal sealed class SkyPainter : IDisposable
             UnloadRenderTexture(picture);
         }
         UnloadShader(shader);
+        // The film's texture belongs to the texture cache: the material lets go of it first.
+        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 });
+        UnloadMaterial(pictureMaterial); // and with it the picture shader
+        sphere.Dispose();
     }
 }
