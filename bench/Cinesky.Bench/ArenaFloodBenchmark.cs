@@ -21,7 +21,7 @@ public sealed class ArenaFloodBenchmark : IBenchmark
     {
         var seconds = Option(args, "--seconds", 5);
         var clients = Option(args, "--clients", 8);
-        using var nginx = new NginxInbox();
+        using var nginx = Nginx.AnswerEveryRequest(NginxTuning.ManyClosingClients);
         var peer = Flood(nginx.Port, clients, seconds);
 
         using var arena = new ArenaRun();

@@ -25,7 +25,7 @@ public sealed class ArenaLatencyBenchmark : IBenchmark
     public int Run(string[] args)
     {
         var seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
-        using var nginx = new NginxInbox();
+        using var nginx = Nginx.AnswerEveryRequest(NginxTuning.ManyClosingClients);
         using var arena = new ArenaRun();
         var sent = new ConcurrentDictionary<string, (long Ticks, int Frame)>();
         var applied = new ConcurrentQueue<(string Id, long Ticks, int Frame)>();

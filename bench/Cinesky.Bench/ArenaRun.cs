@@ -25,26 +25,11 @@ internal sealed class ArenaRun : IDisposable
     public ArenaRun()
     {
         Dispatcher.Reset();
-        var content = Path.Combine(Repository(), "content");
+        var content = Path.Combine(Repository.Root, "content");
         var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
         Host = new SceneHost(new PlatformServices(paths, SettingsStore.InMemory()) { System = new SystemInfo { Language = "English" } });
         var loader = new SceneLoader(typeof(GameManager).Assembly);
-        Host.SceneSource = (h, name) =>
-        {
-            var roots = loader.LoadNamed(h, name);
-            foreach (var root in roots)
-            {
-                foreach (var inbox in root.FindAllInChildren<InboxEndpoint>(includeInactive: true))
-                {
-                    (inbox.port, inbox.listenAddress) = (0, "127.0.0.1");
-                }
-                foreach (var web in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
-                {
-                    (web.port, web.listenAddress) = (0, "127.0.0.1");
-                }
-            }
-            return roots;
-        };
+        Host.SceneSource = (h, name) => ArenaScenes.OnLoopback(loader.LoadNamed(h, name));
         Host.LoadSceneNow("arena");
         Host.RunFrame(FrameSeconds);
         frames = 1;
@@ -93,13 +78,7 @@ internal sealed class ArenaRun : IDisposable
     {
         stopping = true;
         thread.Join();
-        foreach (var server in new[] { Host.FindComponent<InboxEndpoint>()?.Server, Host.FindComponent<StaticWebServer>()?.Server })
-        {
-            if (server is { IsRunning: true })
-            {
-                server.Stop();
-            }
-        }
+        ArenaScenes.StopServers(Host);
         Dispatcher.Reset();
         Directory.Delete(persistent, recursive: true);
     }
@@ -136,18 +115,6 @@ internal sealed class ArenaRun : IDisposable
             }
         }
     }
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>One POST per connection, as a phone's browser sends a message, with a raw socket.</summary>
@@ -180,72 +147,5 @@ internal static class Post
         {
             return false;
         }
-    }
-}
-
-/// <summary>nginx on loopback answering every POST with 200 and an empty body, without keep-alive.</summary>
-internal sealed class NginxInbox : IDisposable
-{
-    private readonly Process process;
-    private readonly string root = Directory.CreateTempSubdirectory("cinesky-bench-nginx-").FullName;
-
-    public NginxInbox()
-    {
-        Port = FreePort();
-        var temp = Path.Combine(root, "temp");
-        Directory.CreateDirectory(temp);
-        File.WriteAllText(Path.Combine(root, "nginx.conf"), $$"""
-            daemon off;
-            worker_processes auto;
-            pid {{root}}/nginx.pid;
-            error_log {{root}}/error.log;
-            events { worker_connections 4096; }
-            http {
-                access_log off;
-                keepalive_timeout 0;
-                client_body_temp_path {{temp}}; proxy_temp_path {{temp}}; fastcgi_temp_path {{temp}};
-                uwsgi_temp_path {{temp}}; scgi_temp_path {{temp}};
-                server {
-                    listen 127.0.0.1:{{Port}};
-                    location / { add_header Access-Control-Allow-Origin "*"; return 200; }
-                }
-            }
-            """);
-        var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
-        foreach (var arg in new[] { "-p", root, "-e", Path.Combine(root, "error.log"), "-c", Path.Combine(root, "nginx.conf") })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-        for (var i = 0; i < 100 && !Post.Send(Port, "ping"); i++)
-        {
-            if (process.HasExited)
-            {
-                throw new InvalidOperationException("nginx ended: " + process.StandardError.ReadToEnd());
-            }
-            Thread.Sleep(50);
-        }
-    }
-
-    public int Port { get; }
-
-    public void Dispose()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-        process.Dispose();
-        Directory.Delete(root, recursive: true);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

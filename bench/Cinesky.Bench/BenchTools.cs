@@ -4,24 +4,6 @@ using Cinesky.TestSupport;
 
 namespace Cinesky.Bench;
 
-/// <summary>The repository the benchmarks were built from.</summary>
-internal static class Repository
-{
-    public static readonly string Root = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
-    }
-}
-
 /// <summary>Commands run through bash.</summary>
 internal static class Shell
 {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Cinesky.App;
 using Cinesky.Desktop;
 using Cinesky.Engine;
@@ -44,6 +43,7 @@ internal sealed class CinemaWindow : IDisposable
         Host = new SceneHost(services);
         servers = new DemoServers(options);
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Options).Assembly);
+        servers.SetVariables(loader);
         Host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
         Host.LoadSceneNow("cinema");
         window = new DesktopWindow(Host, new WindowRun(Width, Height, pointer, null, null) { VSync = false }, content);
@@ -148,36 +148,15 @@ internal sealed class CinemaWindow : IDisposable
     /// </summary>
     public static string MakeContent(string folder, params string[] films)
     {
-        var repo = Path.Combine(Repository.Root, "content");
-        var content = Path.Combine(folder, "content");
+        var content = CinemaContent.Make(folder, alsoOwn: "Posters");
         var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        foreach (var name in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (name is not ("Films" or "Subs" or "Previews" or "Posters"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, name!), Path.Combine(repo, "assets", name!));
-            }
-        }
         foreach (var film in films)
         {
             var (name, arguments) = (film[..film.IndexOf(':')], film[(film.IndexOf(':') + 1)..]);
             Console.WriteLine($"Making {name} ({arguments}) ...");
             Shell.Run($"bash '{Path.Combine(Repository.Root, "tools", "make-sample-films.sh")}' --out '{assets}' --name {name} {arguments}");
         }
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
-        var templates = Path.Combine(assets, "Films", "Film1", "templates");
-        if (Directory.Exists(templates))
-        {
-            var record = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
-                .Single(o => (string?)o!["name"] == "Film1")!["set"]!["DataManager"]!;
-            record["subManifestsVideo"]![0]!["manifest"] = File.ReadAllText(Path.Combine(templates, "video.m3u8"));
-            record["subManifestsAudio"]![0]!["manifest"] = File.ReadAllText(Path.Combine(templates, "audio_de.m3u8"));
-            record["subManifestsAudio"]![1]!["manifest"] = File.ReadAllText(Path.Combine(templates, "audio_en.m3u8"));
-        }
-        File.WriteAllText(Path.Combine(content, "scenes", "cinema.json"), scene.ToJsonString());
+        CinemaContent.TakeLocalFilmPlaylists(content);
         return content;
     }
 

@@ -23,7 +23,7 @@ public sealed class DownloadBenchmark : IBenchmark
             var served = Path.Combine(root, "www", "film.mp4");
             WriteTestFile(served, bytes);
             var expected = Sha256(served);
-            using var nginx = Nginx.Start(root);
+            using var nginx = Nginx.ServeFolder(Path.Combine(root, "www"), NginxTuning.OneClient);
             var url = nginx.BaseUrl + "/film.mp4";
             var target = Path.Combine(root, "film.mp4");
             // One untimed transfer each, for compiled code and storage written once.

@@ -1,4 +1,4 @@
-using Cinesky.Desktop.Tests;
+using Cinesky.Desktop.Tests.Downloads;
 using static Cinesky.Bench.LargeFileBench;
 
 namespace Cinesky.Bench;

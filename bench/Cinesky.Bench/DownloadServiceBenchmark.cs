@@ -26,7 +26,7 @@ public sealed class DownloadServiceBenchmark : IBenchmark
             Directory.CreateDirectory(Path.Combine(root, "www"));
             WriteTestFile(Path.Combine(root, "www", "film.mp4"), bytes);
             var expected = Sha256(Path.Combine(root, "www", "film.mp4"));
-            using var nginx = Nginx.Start(root);
+            using var nginx = Nginx.ServeFolder(Path.Combine(root, "www"), NginxTuning.OneClient);
             var url = nginx.BaseUrl + "/film.mp4";
             using var relay = new CuttingRelay(new Uri(nginx.BaseUrl).Port);
             var relayed = $"http://127.0.0.1:{relay.Port}/film.mp4";

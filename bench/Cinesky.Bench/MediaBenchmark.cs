@@ -150,7 +150,7 @@ public sealed class MediaBenchmark : IBenchmark
 
     private static void Generate(string assets, string seconds, string size, int fps)
     {
-        var script = Path.Combine(RepositoryRoot(), "tools", "make-sample-films.sh");
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
         var output = Shell($"bash '{script}' --out '{assets}' --name BenchFilm --seconds {seconds} --size {size} --fps {fps} --no-preview 2>&1; echo \"exit=$?\"");
         if (!output.TrimEnd().EndsWith("exit=0", StringComparison.Ordinal))
         {
@@ -188,17 +188,5 @@ public sealed class MediaBenchmark : IBenchmark
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "tools", "make-sample-films.sh")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository's tools folder was not found.");
     }
 }

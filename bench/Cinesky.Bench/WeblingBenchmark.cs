@@ -36,7 +36,7 @@ public sealed partial class WeblingBenchmark : IBenchmark
             File.WriteAllBytes(Path.Combine(served, FileName), RandomNumberGenerator.GetBytes(FileBytes));
             using var playlists = new PlaylistServer(folder);
             File.WriteAllText(Path.Combine(served, MasterPath), playlists.MasterText);
-            using var nginx = Nginx.Start(folder, served);
+            using var nginx = Nginx.ServeFolder(served, NginxTuning.ManyClosingClients);
             var targets = new[]
             {
                 (Name: "master", Ours: playlists.Url(MasterPath), Peer: nginx.Url(MasterPath)),
@@ -92,15 +92,6 @@ public sealed partial class WeblingBenchmark : IBenchmark
         return client.GetByteArrayAsync(a).Result.AsSpan().SequenceEqual(client.GetByteArrayAsync(b).Result);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     /// <summary>One film record and its playlist server in a scene host without log sinks.</summary>
     private sealed class PlaylistServer : IDisposable
     {
@@ -122,7 +113,7 @@ public sealed partial class WeblingBenchmark : IBenchmark
             server.data = record;
             server.localUrl = MasterPath;
             server.rootFolder = "assets";
-            server.port = FreePort();
+            server.port = LoopbackPort.Free();
             server.listenAddress = "127.0.0.1";
             server.StartStopAutomatically = true;
             host.Add(film);
@@ -134,87 +125,6 @@ public sealed partial class WeblingBenchmark : IBenchmark
         public string Url(string path) => $"http://127.0.0.1:{server.port}/{path}";
 
         public void Dispose() => server.Server?.Stop();
-    }
-
-    /// <summary>nginx on loopback with its own configuration and files in a temporary folder.</summary>
-    private sealed class Nginx : IDisposable
-    {
-        private readonly Process process;
-
-        private readonly int port;
-
-        private Nginx(Process process, int port)
-        {
-            this.process = process;
-            this.port = port;
-        }
-
-        public string Url(string path) => $"http://127.0.0.1:{port}/{path}";
-
-        /// <summary>nginx with its files in <paramref name="folder"/>, serving <paramref name="served"/>.</summary>
-        public static Nginx Start(string folder, string served)
-        {
-            var root = Path.Combine(folder, "nginx");
-            Directory.CreateDirectory(Path.Combine(root, "temp"));
-            var port = FreePort();
-            var temp = Path.Combine(root, "temp");
-            File.WriteAllText(Path.Combine(root, "nginx.conf"), $$"""
-                daemon off;
-                worker_processes auto;
-                pid {{root}}/nginx.pid;
-                error_log {{root}}/error.log;
-                events { worker_connections 4096; }
-                http {
-                    access_log off;
-                    keepalive_timeout 0;
-                    client_body_temp_path {{temp}}; proxy_temp_path {{temp}}; fastcgi_temp_path {{temp}};
-                    uwsgi_temp_path {{temp}}; scgi_temp_path {{temp}};
-                    default_type application/octet-stream;
-                    sendfile on;
-                    server { listen 127.0.0.1:{{port}}; root {{served}}; }
-                }
-                """);
-            var start = new ProcessStartInfo("nginx") { RedirectStandardError = true };
-            foreach (var arg in new[] { "-p", root, "-e", Path.Combine(root, "error.log"), "-c", Path.Combine(root, "nginx.conf") })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            var nginx = new Nginx(process, port);
-            for (var i = 0; i < 100 && !Listening(port); i++)
-            {
-                if (process.HasExited)
-                {
-                    throw new InvalidOperationException("nginx ended: " + process.StandardError.ReadToEnd());
-                }
-                Thread.Sleep(50);
-            }
-            return nginx;
-        }
-
-        private static bool Listening(int port)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-            process.Dispose();
-        }
     }
 
     private sealed record WrkResult(double RequestsPerSecond, double MedianMicros, double P99Micros, double Errors);

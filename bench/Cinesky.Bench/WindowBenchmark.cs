@@ -51,7 +51,7 @@ public sealed class WindowBenchmark : IBenchmark
             // The pointer sweeps across the grid, so controls change state as they would in use.
             var script = string.Join(";", Enumerable.Range(0, Frames / 10 + 3).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
             var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false, SkipUnchangedFrames = false, KeepPace = false };
-            using var window = new DesktopWindow(host, run, Path.Combine(FindRepo(), "content"));
+            using var window = new DesktopWindow(host, run, Path.Combine(Repository.Root, "content"));
             using var bare = new BareLoop();
             for (var i = 0; i < 30; i++)
             {
@@ -143,26 +143,8 @@ public sealed class WindowBenchmark : IBenchmark
 
     private static void Report(string name, List<double> times)
     {
-        Console.WriteLine($"{name,-38} median {Median(times),7:0.000} ms   p99 {Percentile(times, 0.99),7:0.000} ms   {1000.0 / times.Average(),8:0.0} fps");
+        Console.WriteLine($"{name,-38} median {Median(times),7:0.000} ms   p99 {TestSupport.Measure.Percentile(times, 0.99),7:0.000} ms   {1000.0 / times.Average(),8:0.0} fps");
     }
 
-    private static double Median(List<double> times) => Percentile(times, 0.5);
-
-    private static double Percentile(List<double> times, double p)
-    {
-        var sorted = times.Order().ToList();
-        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
-    }
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        return Directory.GetCurrentDirectory();
-    }
+    private static double Median(List<double> times) => TestSupport.Measure.Percentile(times, 0.5);
 }

@@ -7,15 +7,16 @@ namespace Cinesky.Desktop;
 public sealed record Options
 {
     public const string Usage =
-        "usage: cinesky [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
+        "usage: cinesky [FILE] [--scene NAME] [--frames N] [--content DIR] [--data DIR] [--network none|carrier|lan] [--development]\n" +
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
         "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
         "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
-        "               [--film-sound FILE]";
+        "               [--film-sound FILE] [--films DIR]... [--verbose]";
 
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
         Usage + "\n\n" +
+        "  FILE                      play this film file at once, in the picture layout found for it\n" +
         "  --scene NAME              the scene to start from the content folder's scenes/ (default cinema; also demo, screening, arena)\n" +
         "  --frames N                run N frames of 1/60 s without a window, then exit\n" +
         "  --content DIR             the content folder: scenes, assets, language sheets (default: the project's content/)\n" +
@@ -36,6 +37,8 @@ public sealed record Options
         "  --content-throttle N      the demo content server sends at most N bytes a second\n" +
         "  --no-content-server       do not start the demo content server\n" +
         "  --film-sound FILE         write the films' sound to a WAV file instead of the sound device\n" +
+        "  --films DIR               add DIR to the film folders (kept in the settings; may be given more than once)\n" +
+        "  --verbose                 show every log line in the terminal, not only warnings and errors\n" +
         "  -h, --help                show this help and exit";
 
     public const string HelpHint = "See 'cinesky --help' for the options.";
@@ -49,6 +52,9 @@ public sealed record Options
     public string? DataFolder { get; init; }
     public NetworkReachability? Network { get; init; }
     public bool Development { get; init; }
+
+    /// <summary>Every log line in the terminal too; otherwise it shows warnings and errors only (the log file has all).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>The user's dominant hand, as the headset platform would report it.</summary>
     public Handedness Hand { get; init; } = Handedness.Right;
@@ -75,6 +81,12 @@ public sealed record Options
     /// <summary>A WAV file that takes the films' sound instead of the sound device.</summary>
     public string? FilmSoundFile { get; init; }
 
+    /// <summary>A film file to play at once.</summary>
+    public string? FilmFile { get; init; }
+
+    /// <summary>Folders to add to the kept film folders.</summary>
+    public IReadOnlyList<string> FilmFolders { get; init; } = [];
+
     /// <summary>The port of the arena's web server for phones (0: one the system picks), in place of the scene's.</summary>
     public int? WebPort { get; init; }
 
@@ -98,6 +110,7 @@ public sealed record Options
                 "--data" => options with { DataFolder = Value() },
                 "--network" => options with { Network = MachineNetworkReachability.ParseForced(Value()) },
                 "--development" => options with { Development = true },
+                "--verbose" => options with { Verbose = true },
                 "--hand" => options with { Hand = Value().ToLowerInvariant() switch
                 {
                     "left" => Handedness.Left,
@@ -113,10 +126,12 @@ public sealed record Options
                 "--content-throttle" => options with { ContentThrottle = Count(Value(), "--content-throttle", 1) },
                 "--no-content-server" => options with { ContentServer = false },
                 "--film-sound" => options with { FilmSoundFile = Value() },
+                "--films" => options with { FilmFolders = [.. options.FilmFolders, Value()] },
                 "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 "--listen-address" => options with { ListenAddress = Address(Value()) },
                 "--help" or "-h" => options with { ShowHelp = true },
+                var file when !file.StartsWith('-') && options.FilmFile == null => options with { FilmFile = file },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
         }

@@ -35,10 +35,12 @@ public static class Program
             paths = paths with { PersistentDataPath = Path.GetFullPath(options.DataFolder) };
         }
         Directory.CreateDirectory(paths.PersistentDataPath);
-        var console = new ConsoleLogSink();
-        var file = new FileLogSink(Path.Combine(paths.PersistentDataPath, "cinesky.log"));
+        var console = new ConsoleLogSink(options.Verbose);
+        var logPath = Path.Combine(paths.PersistentDataPath, "cinesky.log");
+        var file = new FileLogSink(logPath);
         Log.AddSink(console);
         Log.AddSink(file);
+        Console.WriteLine("Cinesky is running; log: " + logPath);
         try
         {
             return Run(options, paths);
@@ -73,6 +75,15 @@ public static class Program
         using var downloads = new DownloadService(paths.PersistentDataPath);
         services.Register(downloads);
         services.Java.RegisterClass(DownloadHandler.JavaClassName, typeof(DownloadHandler));
+        // The user's films are read in the background; the index shows the known ones at once.
+        using var films = OpenFilmLibrary(services, options);
+        // Posters are made one at a time at the lowest priority, into the data folder's cache.
+        using var posters = new PosterMaker(services.Get<FilmLibrary>(), paths.PersistentDataPath);
+        var film = options.FilmFile != null ? ReadFilmFile(options.FilmFile, services.Get<FilmLibrary>()) : null;
+        if (options.FilmFile != null && film == null)
+        {
+            return 66;
+        }
         var host = new SceneHost(services);
         IUserInputFeed feed;
         try
@@ -90,6 +101,10 @@ public static class Program
         {
             return 2;
         }
+        if (film is var (file, layout))
+        {
+            host.Add(new SceneObject("FilmOnStart")).AddComponent(new FilmOnStart(file, layout));
+        }
         if (options.Frames is { } frames)
         {
             return RunHeadless(host, frames);
@@ -99,10 +114,47 @@ public static class Program
         return window.Run();
     }
 
+    private static LibraryScanner OpenFilmLibrary(PlatformServices services, Options options)
+    {
+        var data = services.Paths.PersistentDataPath;
+        var folders = FilmFolders.Add(services.Settings, FilmFolders.Load(services.Settings, VideosFolder.Find), options.FilmFolders);
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(data, LayoutCorrections.FileName))) { Folders = folders };
+        services.Register(library);
+        var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
+        scanner.Start();
+        return scanner;
+    }
+
+    /// <summary>The film file given to play, read with ffprobe, and its layout; null (told on the console) when it cannot be played.</summary>
+    private static (LibraryFilm, PictureLayout)? ReadFilmFile(string file, FilmLibrary library)
+    {
+        var path = Path.GetFullPath(file);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            Console.Error.WriteLine($"There is no film file {FilmPaths.ForLog(path)}.");
+            return null;
+        }
+        try
+        {
+            var probe = Ffprobe.ReadAsync(path, CancellationToken.None).GetAwaiter().GetResult();
+            var film = new LibraryFilm { Path = path, Folder = info.DirectoryName!, Size = info.Length, ModifiedTicks = info.LastWriteTimeUtc.Ticks, Probe = probe };
+            var layout = library.LayoutOf(film);
+            Log.Info($"Films: playing {FilmPaths.ForLog(path)} ({probe.Width}x{probe.Height}) as {layout.Layout}, by its {layout.Source.ToString().ToLowerInvariant()}.");
+            return (film, layout.Layout);
+        }
+        catch (Exception ex) when (ex is FilmReadException or FfprobeMissingException)
+        {
+            Console.Error.WriteLine($"{FilmPaths.ForLog(path)} is not a film that can be played: {ex.Message}");
+            return null;
+        }
+    }
+
     private static bool LoadScene(SceneHost host, Options options, AppPaths paths, DemoServers servers)
     {
         var loader = new SceneLoader(typeof(FastList<>).Assembly, typeof(Program).Assembly);
-        host.SceneSource = (h, name) => servers.Prepare(h, ArenaPorts.Apply(loader.LoadNamed(h, name), options));
+        servers.SetVariables(loader);
+        host.SceneSource = (h, name) => servers.Prepare(h, loader.LoadNamed(h, name));
         try
         {
             host.LoadSceneNow(options.Scene);

@@ -86,6 +86,36 @@ public sealed class SceneHost
         return root;
     }
 
+    /// <summary>
+    /// Makes a copy of a template at run time, as the scene file's entry {"template", "name", "with"}
+    /// does at load: below <paramref name="parent"/> (or as a root) at the template's own local pose,
+    /// its "{name}" strings filled from <paramref name="parameters"/>, named <paramref name="name"/>
+    /// (the template's name by default). Its components are created at once; a grid it joins places
+    /// it before the next frame is drawn.
+    /// </summary>
+    /// <exception cref="SceneLoadException">A parameter is missing or unused, or a field of the copy cannot be set.</exception>
+    /// <exception cref="InvalidOperationException">The parent already has a child of that name.</exception>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent, IReadOnlyDictionary<string, object?>? parameters = null, string? name = null)
+    {
+        name ??= template.Name;
+        var siblings = parent?.Children ?? (IReadOnlyList<SceneObject>)roots;
+        if (siblings.Any(s => s.Name == name && !s.IsDestroyed))
+        {
+            throw new InvalidOperationException($"'{(parent == null ? name : parent.Path + "/" + name)}' exists already; paths to a second one would be ambiguous.");
+        }
+        var copy = template.Build(this, parameters);
+        copy.Name = name;
+        if (parent != null)
+        {
+            parent.AddChild(copy);
+        }
+        else
+        {
+            Add(copy);
+        }
+        return copy;
+    }
+
     /// <summary>The object at a path from a root ("Menu/Film1"), active or not.</summary>
     public SceneObject? Find(string path) => ScenePath.Find(roots.Where(r => !r.IsDestroyed), path);
 

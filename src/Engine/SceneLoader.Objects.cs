@@ -9,7 +9,7 @@ namespace Cinesky.Engine;
 public sealed partial class SceneLoader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
-    private static readonly HashSet<string> PlacementKeys = ["template", "with", "set", "name", "tag", "active", "position", "rotation", "scale"];
+    private static readonly HashSet<string> PlacementKeys = ["template", "with", "set", "components", "name", "tag", "active", "position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
 
     /// <summary>One load of one scene or one template copy.</summary>
@@ -74,7 +74,7 @@ public sealed partial class SceneLoader
                     continue;
                 }
                 templateJson[name] = json;
-                templates[name] = new ObjectTemplate(name, h => Instantiate(name, json, h));
+                templates[name] = new ObjectTemplate(name, (h, parameters) => Instantiate(name, json, h, parameters));
             }
         }
 
@@ -103,16 +103,17 @@ public sealed partial class SceneLoader
             }
         }
 
-        private SceneObject Instantiate(string name, JsonElement json, SceneHost targetHost)
+        private SceneObject Instantiate(string name, JsonElement json, SceneHost targetHost, IReadOnlyDictionary<string, object?>? parameters)
         {
             var copy = new Build(loader, sceneName, paths) { host = targetHost };
             copy.ShareTemplates(this);
-            var root = copy.BuildCopy(name, json);
+            var root = copy.BuildCopy(name, json, parameters == null ? null : JsonSerializer.SerializeToElement(parameters));
             copy.RunFieldPasses();
             if (copy.Problems.Count > 0 || root == null)
             {
                 throw new SceneLoadException(copy.Problems);
             }
+            LayOut([root]);
             return root;
         }
 
@@ -147,10 +148,11 @@ public sealed partial class SceneLoader
         }
 
         /// <summary>
-        /// An entry {"template": name, "name": ..., "set": {"path/Component": {fields}}} places a copy
-        /// of a template: the entry's own keys (name, tag, active, pose) replace the template root's, and
-        /// each override replaces or adds fields of a component of the root ("Component") or of a
-        /// descendant ("Child/Grandchild/Component").
+        /// An entry {"template": name, "name": ..., "with": {parameters}, "set": {"path/Component": {fields}}}
+        /// places a copy of a template: the entry's own keys (name, tag, active, pose) replace the template
+        /// root's, its "components" are added to the root's, the parameters fill the template's "{name}"
+        /// strings, and each override replaces or adds fields of a component of the root ("Component") or
+        /// of a descendant ("Child/Grandchild/Component").
         /// </summary>
         private SceneObject? PlaceTemplate(JsonElement entry, SceneObject? parent, string prefix)
         {
@@ -181,9 +183,26 @@ public sealed partial class SceneLoader
                 return null;
             }
             var merged = JsonNode.Parse(template.GetRawText())!.AsObject();
-            foreach (var property in entry.EnumerateObject().Where(p => p.Name is not ("template" or "with" or "set")))
+            foreach (var property in entry.EnumerateObject().Where(p => p.Name is not ("template" or "with" or "set" or "components")))
             {
                 merged[property.Name] = JsonNode.Parse(property.Value.GetRawText());
+            }
+            if (entry.TryGetProperty("components", out var added))
+            {
+                // The copy's own components join the template's, after them.
+                var components = merged["components"] as JsonArray ?? [];
+                if (added.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var component in added.EnumerateArray())
+                    {
+                        components.Add(JsonNode.Parse(component.GetRawText()));
+                    }
+                }
+                else
+                {
+                    Problems.Add($"{at}: \"components\" must be an array");
+                }
+                merged["components"] = components;
             }
             FillParameters(merged, ParameterValues(template, entry.TryGetProperty("with", out var with) ? with : null, at), templateName, at);
             var placing = new Placement(templateName, RootName(templateName, template), ReadOverrides(entry, at), placement);

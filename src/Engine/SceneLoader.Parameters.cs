@@ -51,9 +51,8 @@ public sealed partial class SceneLoader
         private void FillParameters(JsonObject copy, Dictionary<string, JsonNode?> values, string templateName, string at)
         {
             copy.Remove("with");
-            var used = new HashSet<string>(StringComparer.Ordinal);
             var missing = new SortedSet<string>(StringComparer.Ordinal);
-            Fill(copy);
+            var used = Placeholders.Fill(copy, ParameterUse, values, (name, _) => missing.Add(name));
             foreach (var name in missing)
             {
                 Problems.Add($"{at}: template '{templateName}' uses '{{{name}}}' but is given no value for it (\"with\": {{ \"{name}\": ... }})");
@@ -61,65 +60,6 @@ public sealed partial class SceneLoader
             foreach (var name in values.Keys.Where(k => !used.Contains(k)))
             {
                 Problems.Add($"{at}: parameter '{name}' is not used by template '{templateName}'");
-            }
-
-            void Fill(JsonNode? node)
-            {
-                switch (node)
-                {
-                    case JsonObject obj:
-                        foreach (var (key, child) in obj.ToList())
-                        {
-                            if (Replacement(child) is { } replaced)
-                            {
-                                obj[key] = replaced;
-                            }
-                            else
-                            {
-                                Fill(child);
-                            }
-                        }
-                        break;
-                    case JsonArray array:
-                        for (var i = 0; i < array.Count; i++)
-                        {
-                            if (Replacement(array[i]) is { } replaced)
-                            {
-                                array[i] = replaced;
-                            }
-                            else
-                            {
-                                Fill(array[i]);
-                            }
-                        }
-                        break;
-                }
-            }
-
-            JsonNode? Replacement(JsonNode? node)
-            {
-                if (node is not JsonValue value || !value.TryGetValue<string>(out var text) || !text.Contains('{'))
-                {
-                    return null;
-                }
-                var whole = ParameterUse.Match(text);
-                if (whole.Success && whole.Length == text.Length && values.TryGetValue(whole.Groups[1].Value, out var exact))
-                {
-                    used.Add(whole.Groups[1].Value);
-                    return exact?.DeepClone();
-                }
-                var filled = ParameterUse.Replace(text, m =>
-                {
-                    var name = m.Groups[1].Value;
-                    if (!values.TryGetValue(name, out var v))
-                    {
-                        missing.Add(name);
-                        return m.Value;
-                    }
-                    used.Add(name);
-                    return v is JsonValue s && s.TryGetValue<string>(out var str) ? str : v?.ToJsonString() ?? "";
-                });
-                return filled == text ? null : JsonValue.Create(filled);
             }
         }
     }

@@ -6,7 +6,8 @@ namespace Cinesky.Engine;
 /// <summary>
 /// Builds scene objects from scene files (content/scenes/NAME.json):
 /// <code>
-/// { "templates": { "Shell": { object } },
+/// { "variables": { "port": 8080 },
+///   "templates": { "Shell": { object } },
 ///   "objects": [ { "name": "Menu", "tag": "Panel", "active": true,
 ///                  "position": [0, 1.6, 2], "rotation": [0, 90, 0], "scale": [1, 1, 1],
 ///                  "components": [ { "type": "MenuManager", "enabled": true, "fields": { ... } } ],
@@ -23,6 +24,9 @@ namespace Cinesky.Engine;
 /// (with the field's type, or "component": "Type") a component on it, {"asset": "path"} below the
 /// asset folder, {"template": "Shell"}, and for events an array of bindings
 /// {"target": path, "component": type, "method": name, "arg": value}.
+/// A string "${port}" takes the value of a scene variable: its default from "variables", or the
+/// program's value from <see cref="Variables"/>; a string "{film}" inside a template takes the value
+/// its copy gives under "with".
 /// Every problem is collected with the scene, the object path, the component and the field; if
 /// there is any, nothing is returned and <see cref="SceneLoadException"/> is thrown.
 /// </summary>
@@ -107,12 +111,22 @@ public sealed partial class SceneLoader
         }
         using (document)
         {
-            var roots = build.Scene(document.RootElement.Clone());
+            var roots = build.Scene(FillVariables(document.RootElement, sceneName, build.Problems));
             if (build.Problems.Count > 0)
             {
                 throw new SceneLoadException(build.Problems);
             }
+            LayOut(roots);
             return roots;
+        }
+    }
+
+    /// <summary>Lays out every grid once, outer ones first, so loaded objects stand where the first frame shows them.</summary>
+    private static void LayOut(IEnumerable<SceneObject> roots)
+    {
+        foreach (var grid in roots.SelectMany(r => r.FindAllInChildren<GridLayout>(includeInactive: true)))
+        {
+            grid.Apply();
         }
     }
 

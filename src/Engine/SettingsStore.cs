@@ -5,9 +5,13 @@ namespace Cinesky.Engine;
 
 /// <summary>
 /// The persistent key/value store of strings and 32-bit integers shared by all components.
-/// Every change is saved at once: the whole store is written to a temporary file, flushed to disk,
-/// renamed over the old file and the folder flushed, so a crash at any moment leaves either the
-/// old or the new contents. Reading a key as the other kind (an integer key with
+/// Every change is saved at once: the whole store is written to a temporary file and renamed over
+/// the old one, so a crash of the program at any moment leaves either the old or the new contents.
+/// The file and its folder are then forced to the disk on a thread of their own: a sync waits for
+/// every file the system still has to write (a second after a film's rename), and the main thread
+/// that saves must not wait that long. The rename replaces the old file, which makes ext4 (and
+/// the file systems like it) write the new data before the rename itself, so a power cut too
+/// leaves old or new, as with the download journal. Reading a key as the other kind (an integer key with
 /// <see cref="GetString"/> or a string key with <see cref="GetInt"/>) gives the default value, as
 /// does a missing key.
 /// </summary>
@@ -17,6 +21,15 @@ public sealed class SettingsStore
 
     private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
     private readonly object saveLock = new();
+
+    // Guards the three fields below. Thread: the saving thread requests a sync, the sync thread runs them.
+    private readonly object syncLock = new();
+    private Task syncs = Task.CompletedTask;
+    private bool syncRunning;
+    private bool syncWanted;
+
+    /// <summary>Runs on the sync thread before each sync; a test holds the sync there, as a busy disk would.</summary>
+    internal Action beforeSync = () => { };
 
     private SettingsStore(string? path) => FilePath = path;
 
@@ -141,15 +154,69 @@ public sealed class SettingsStore
                 using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     stream.Write(JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
-                    stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
-                FolderSync.Flush(folder);
+                RequestSync();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The old file is untouched; the value stays in memory for this run.
                 Log.Error($"Settings could not be saved to {FilePath}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Waits until every save made so far is on the disk (for a quit that must outlive a power cut, and for tests).</summary>
+    public void WaitUntilDurable()
+    {
+        Task pending;
+        lock (syncLock)
+        {
+            pending = syncs;
+        }
+        pending.Wait();
+    }
+
+    /// <summary>Has the saved file forced to the disk soon; saves that come while a sync runs share the next one.</summary>
+    private void RequestSync()
+    {
+        lock (syncLock)
+        {
+            syncWanted = true;
+            if (!syncRunning)
+            {
+                syncRunning = true;
+                syncs = Task.Run(SyncWhileWanted);
+            }
+        }
+    }
+
+    // Thread: a pool thread, one at a time.
+    private void SyncWhileWanted()
+    {
+        while (true)
+        {
+            lock (syncLock)
+            {
+                if (!syncWanted)
+                {
+                    syncRunning = false;
+                    return;
+                }
+                syncWanted = false;
+            }
+            try
+            {
+                beforeSync();
+                using (var file = new FileStream(FilePath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                FolderSync.Flush(Path.GetDirectoryName(FilePath)!);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Settings: {FilePath} could not be forced to the disk: {ex.Message}");
             }
         }
     }

@@ -77,4 +77,35 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, Program.Main(Args("""{ "objects": [ { "name": "Menu" } ] }""")));
         Assert.Contains("Scene 'probe' loaded", File.ReadAllText(Path.Combine(root, "data", "cinesky.log")));
     }
+
+    [Fact]
+    public void A_film_file_that_cannot_be_played_is_named_with_the_reason_and_a_failing_status()
+    {
+        var notAFilm = Path.Combine(root, "notes \"2\".mp4");
+        File.WriteAllText(notAFilm, "not a video");
+
+        var (status, _, errors) = Capture([notAFilm, .. Args("""{ "objects": [ { "name": "Menu" } ] }""")]);
+        var (missing, _, missingErrors) = Capture([Path.Combine(root, "gone.mkv"), .. Args("""{ "objects": [ { "name": "Menu" } ] }""")]);
+
+        Assert.Equal((66, 66), (status, missing));
+        Assert.Contains($"\"{root}/notes \\\"2\\\".mp4\" is not a film that can be played: ", errors);
+        Assert.Contains("Invalid data", errors);
+        Assert.Contains($"There is no film file \"{root}/gone.mkv\".", missingErrors);
+    }
+
+    /// <summary>The terminal showed every log line (one per video segment); it now shows the log's place and what went wrong.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_and_every_line_only_when_verbose(bool verbose)
+    {
+        var args = Args("""{ "objects": [ { "name": "Menu" } ] }""");
+        var (status, output, _) = Capture(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.Equal(0, status);
+        var logPath = Path.Combine(root, "data", "cinesky.log");
+        Assert.Contains("Cinesky is running; log: " + logPath, output.Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Equal(verbose, output.Contains("[info] Scene 'probe' loaded", StringComparison.Ordinal));
+        Assert.Contains("Scene 'probe' loaded", File.ReadAllText(logPath));
+    }
 }

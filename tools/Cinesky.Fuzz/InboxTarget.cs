@@ -6,6 +6,7 @@ using System.Numerics;
 using System.Text;
 using Cinesky.App;
 using Cinesky.Engine;
+using Cinesky.TestSupport;
 
 namespace Cinesky.Fuzz;
 
@@ -37,7 +38,7 @@ public sealed class InboxTarget
     public const double SecondsPerRecord = 0.25;
 
     private static readonly TimeSpan Slack = TimeSpan.FromSeconds(1);
-    private static readonly Bounds Stage = new(Vector3.Zero, new Vector3(20, 0, 20));
+    private static readonly Bounds Stage = ArenaScenes.Stage;
 
     private readonly FaultLog log = new();
     private readonly HeadlessHost headless;
@@ -50,7 +51,7 @@ public sealed class InboxTarget
         headless = new HeadlessHost(0.02);
         // The host would keep every line of a long campaign; the faults come through the sink above.
         headless.Log.Dispose();
-        headless.Host.SceneSource = (_, _) => [BuildScene()];
+        headless.Host.SceneSource = (_, _) => [ArenaScenes.Small(phonePage: false)];
     }
 
     private static InboxTarget? instance;
@@ -207,48 +208,6 @@ public sealed class InboxTarget
 
     private static string Escape(string text) =>
         string.Concat(text.Take(200).Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString()));
-
-    /// <summary>The arena as the game scene has it, smaller: no web page server running, no QR image.</summary>
-    private static SceneObject BuildScene()
-    {
-        var root = new SceneObject("Arena");
-        root.AddComponent<Dispatcher>();
-        var inbox = root.AddComponent(new InboxEndpoint { port = 0, listenAddress = "127.0.0.1" });
-        var web = root.AddComponent(new StaticWebServer { port = 0, listenAddress = "127.0.0.1", StartStopAutomatically = false });
-        var network = root.AddComponent<NetworkUtility>();
-        var lobby = new SceneObject("Lobby", root);
-        var status = new SceneObject("Status", lobby).AddComponent(new Label { text = "0/2 Joined" });
-        var gameOver = new SceneObject("GameOver", root).AddComponent<Label>();
-        gameOver.SceneObject.SetActive(false);
-        var shell = new ObjectTemplate("Shell", _ =>
-        {
-            var obj = new SceneObject("Shell");
-            obj.AddComponent<Bullet>();
-            return obj;
-        });
-        var tank = new ObjectTemplate("Tank template", _ =>
-        {
-            var obj = new SceneObject("Tank template");
-            var nozzle = new SceneObject("Nozzle", obj) { LocalPosition = new Vector3(0, 0.6f, 1.4f) };
-            new SceneObject("Tank", obj).AddComponent(new MeshRenderer { material = new Material() });
-            obj.AddComponent(new Player { nozzle = nozzle, bullet = shell });
-            obj.AddComponent<Rigidbody>();
-            obj.AddComponent(new BoxCollider { center = new Vector3(0, 0.4f, 0), size = new Vector3(1.2f, 0.8f, 1.6f) });
-            return obj;
-        });
-        root.AddComponent(new GameManager
-        {
-            NetworkUtility = network,
-            webServer = web,
-            InboxEndpoint = inbox,
-            lobbyText = status,
-            gameOverText = gameOver,
-            playerPrefab = tank,
-            stage = Stage,
-            Random = new Random(7),
-        });
-        return root;
-    }
 
     /// <summary>Keeps errors from anywhere and the server's warnings, the signs of an exception that was caught and logged.</summary>
     private sealed class FaultLog : ILogSink

@@ -57,6 +57,23 @@ public sealed class Dispatcher : Component
         }
     }
 
+    /// <summary>
+    /// Queues an action unless <paramref name="maxQueued"/> already wait; false (nothing queued) then.
+    /// Fails as <see cref="Invoke"/> does once the application quits.
+    /// </summary>
+    public static bool TryInvoke(Action action, int maxQueued)
+    {
+        lock (monitor)
+        {
+            if (taskQueue.Count >= maxQueued && !isApplicationQuitting)
+            {
+                return false;
+            }
+            Invoke(action);
+            return true;
+        }
+    }
+
     /// <summary>Back to the state of a fresh process, for a process (a test run) that runs many applications in turn.</summary>
     internal static void Reset()
     {

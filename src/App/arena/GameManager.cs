@@ -12,6 +12,9 @@ namespace Cinesky.App;
 public sealed class GameManager : Component
 {
     public const string JoinPrefix = "new player\n";
+
+    /// <summary>What the inbox answers a join between the game over and the restart.</summary>
+    public const string RestartingReason = "restarting";
     public const string QrCodePath = "/v1/create-qr-code/";
     public const string QrCodeQuery = "?format=png&size=150x150&margin=10&data=";
     public const string EditorPlayerName = "Editor Player";
@@ -39,12 +42,16 @@ public sealed class GameManager : Component
     /// <summary>Spawn points and headings; tests give a seeded one.</summary>
     public Random Random { get; set; } = new();
 
+    // From the game over until the restart replaces this manager. Thread: set on the main thread, read by the inbox's workers too.
+    private volatile bool restarting;
+
     /// <summary>The address phones open, once the arena runs.</summary>
     public string JoinAddress { get; private set; } = "";
 
     protected override void OnStarted()
     {
         Required(InboxEndpoint, nameof(InboxEndpoint)).postRequestHandler.AddListener((_, body) => OnMessage(body));
+        InboxEndpoint!.Refusal = body => restarting && body.StartsWith(JoinPrefix, StringComparison.Ordinal) ? RestartingReason : null;
         var server = Required(webServer, nameof(webServer));
         var port = server.Server is { IsRunning: true } running ? running.LocalEndpoint.Port : server.port;
         JoinAddress = "http://" + Required(NetworkUtility, nameof(NetworkUtility)).Ip + ":" + port + "/";
@@ -79,7 +86,7 @@ public sealed class GameManager : Component
     /// <summary>One phone message, on the main thread.</summary>
     public void OnMessage(string msg)
     {
-        Log.Info("Received: " + msg);
+        Log.Info("Received: " + Webling.ForLog(msg));
         if (msg.StartsWith(JoinPrefix, StringComparison.Ordinal))
         {
             AddPlayer(msg.Split('\n')[1]);
@@ -128,6 +135,12 @@ public sealed class GameManager : Component
             Log.Info("Arena: a join without a name was refused.");
             return false;
         }
+        if (restarting)
+        {
+            // A join now would count as the second tank and start the game the restart is about to end.
+            Log.Info($"Arena: the game is restarting; '{clean}' was not let in.");
+            return false;
+        }
         if (Alive(player2))
         {
             Log.Info($"Arena: two tanks play already; '{clean}' was not let in.");
@@ -159,6 +172,7 @@ public sealed class GameManager : Component
     public void OnGameOver()
     {
         isGameRunning = false;
+        restarting = true;
         Util.DoDelayed(this, () =>
         {
             var winner = Alive(player1) ? player1 : Alive(player2) ? player2 : null;

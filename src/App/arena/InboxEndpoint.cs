@@ -7,7 +7,10 @@ namespace Cinesky.App;
 /// Receives the messages phones post: owns an embedded server on <see cref="port"/>, answers every
 /// POST at once with 200 and "Access-Control-Allow-Origin: *" (so a page from another port may
 /// post), and raises <see cref="postRequestHandler"/> with the URL and body on the main thread,
-/// through the <see cref="Dispatcher"/>. Any other method gets 500 and raises nothing.
+/// through the <see cref="Dispatcher"/>. A post is refused, with the same header and nothing
+/// raised, when <see cref="maxQueuedPosts"/> already wait for the main thread (503) or when the
+/// owner's <see cref="Refusal"/> names a reason (409, the reason as the body). Any other method
+/// gets 500 and raises nothing.
 /// </summary>
 public sealed class InboxEndpoint : Component
 {
@@ -19,6 +22,18 @@ public sealed class InboxEndpoint : Component
     public readonly PostRequestHandler postRequestHandler = new();
 
     public int port = 1234;
+
+    /// <summary>
+    /// Actions waiting for the main thread (one runs a frame) past which a post is refused: a second
+    /// of play at 60 frames a second, so a flood delays a phone's command by a second at most.
+    /// </summary>
+    public int maxQueuedPosts = 60;
+
+    /// <summary>
+    /// The owner's reason to refuse a post's body now (answered 409 with the reason), or null to take
+    /// it. Thread: called on the server's connection workers; it must only read what is safe to read there.
+    /// </summary>
+    public Func<string, string?>? Refusal { get; set; }
     public bool StartStopAutomatically = true;
 
     /// <summary>The address to listen on: all IPv4 interfaces, so phones on the network reach it.</summary>
@@ -66,8 +81,21 @@ public sealed class InboxEndpoint : Component
             return new Webling.Response(Webling.StatusCode.ERROR);
         }
         var (url, body) = (request.Url, request.Body);
-        Dispatcher.Invoke(() => postRequestHandler.Invoke(url, body));
-        var response = new Webling.Response(Webling.StatusCode.OK);
+        if (Refusal?.Invoke(body) is { } reason)
+        {
+            return OpenToAnyOrigin(Webling.StatusCode.CONFLICT, reason);
+        }
+        if (!Dispatcher.TryInvoke(() => postRequestHandler.Invoke(url, body), maxQueuedPosts))
+        {
+            return OpenToAnyOrigin(Webling.StatusCode.SERVICE_UNAVAILABLE, "");
+        }
+        return OpenToAnyOrigin(Webling.StatusCode.OK, "");
+    }
+
+    /// <summary>An answer a page from another port may read.</summary>
+    private static Webling.Response OpenToAnyOrigin(Webling.StatusCode status, string body)
+    {
+        var response = new Webling.Response(status) { Body = System.Text.Encoding.UTF8.GetBytes(body) };
         response.Headers.Add(AllowOriginHeader, "*");
         return response;
     }

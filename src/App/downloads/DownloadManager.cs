@@ -37,6 +37,13 @@ public sealed class DownloadManager : Component
     public float fileSizeBytes;
     private HttpGet? sizeRequest;
 
+    // The start sequence and its size routine while they run: from the press until the transfer is handed over or the start ends.
+    private Routine? startSequence;
+    private Routine? sizeRoutine;
+
+    /// <summary>A start runs: from the press through the size probe to the hand-over.</summary>
+    public bool IsStarting => startSequence is { IsDone: false };
+
     protected override void OnStarted() => downloading = false;
 
     protected override void OnDestroyed() => ReleaseSizeRequest();
@@ -69,13 +76,13 @@ public sealed class DownloadManager : Component
     public void DownloadBackground()
     {
         InitializeData();
-        if (downloading)
+        if (downloading || IsStarting)
         {
-            // Starting again would delete the file under the running transfer.
+            // Starting again would delete the file under the running transfer, or start a second one beside it.
             Log.Warning("Download already running for " + fileName + "; the new start is ignored.");
             return;
         }
-        StartRoutine(DownloadBackgroundMobile());
+        startSequence = StartRoutine(DownloadBackgroundMobile());
     }
 
     /// <summary>The start sequence: network, size, free space, old copy, then the service.</summary>
@@ -86,7 +93,7 @@ public sealed class DownloadManager : Component
             SetLabel("No Network Connection!");
             yield break;
         }
-        StartRoutine(GetDownloadSize());
+        sizeRoutine = StartRoutine(GetDownloadSize());
         while (fileSizeBytes == 0)
         {
             Log.Info("Wait for Download Size, before Starting Download");
@@ -122,13 +129,19 @@ public sealed class DownloadManager : Component
             // The code first: once it is set, the head's headers are there too.
             var code = request.StatusCode;
             var length = request.GetResponseHeader(ContentLengthHeader);
-            if (length != null && float.TryParse(length, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            if (code is > 0 and not (>= 200 and < 300))
+            {
+                // An error page's length is not the film's size.
+                WarnProbeFailed(code, "HTTP " + code.ToString(CultureInfo.InvariantCulture));
+                fileSizeBytes = -1;
+            }
+            else if (code > 0 && length != null && float.TryParse(length, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size > 0)
             {
                 fileSizeBytes = size;
             }
             else if (code > 0)
             {
-                // A head without a usable length is a failed probe, not an endless wait.
+                // A head without a usable length (none, or 0, which would read as still waiting) is a failed probe, not an endless wait.
                 WarnProbeFailed(code, "no usable " + ContentLengthHeader);
                 fileSizeBytes = -1;
             }
@@ -237,6 +250,11 @@ public sealed class DownloadManager : Component
     public void AbortDownload()
     {
         Log.Info("Aborting Download!");
+        // A start still probing the size ends here: nothing is handed to the service after the cancel.
+        StopRoutine(startSequence);
+        StopRoutine(sizeRoutine);
+        startSequence = sizeRoutine = null;
+        ReleaseSizeRequest();
         downloadHandler?.CancelDownload(downloadId);
         DeleteFile();
         Log.Info("Disposed all Downloads - Android");

@@ -32,8 +32,10 @@ public static partial class Webling
         public static readonly StatusCode OK = new(200, "OK");
         public static readonly StatusCode PARTIAL_CONTENT = new(206, "Partial Content");
         public static readonly StatusCode NOT_FOUND = new(404, "Not Found");
+        public static readonly StatusCode CONFLICT = new(409, "Conflict");
         public static readonly StatusCode RANGE_NOT_SATISFIABLE = new(416, "Range Not Satisfiable");
         public static readonly StatusCode ERROR = new(500, "Internal Server Error");
+        public static readonly StatusCode SERVICE_UNAVAILABLE = new(503, "Service Unavailable");
 
         public readonly int statusCode;
         public readonly string description;

@@ -105,7 +105,8 @@ public sealed partial class MenuManager
             }
             else
             {
-                StartRoutine(SetCurrent(lastMoviePanel!));
+                // A film opened from the command line came from no film panel: back to the main menu.
+                StartRoutine(SetCurrent(lastMoviePanel ?? mainPanel!));
                 videoManager?.Dispose();
             }
             return;

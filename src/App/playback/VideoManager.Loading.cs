@@ -90,13 +90,14 @@ public sealed partial class VideoManager
         Log.Info("Language Updated - Audio = " + languageAudio.ToString(CultureInfo.InvariantCulture) + ", Subtitle = " + languageSubs);
     }
 
-    /// <summary>Orients the video material: the stream and the downloaded copy use false, only the separate-audio load true.</summary>
+    /// <summary>Orients the video material (the stream and the downloaded copy use false, only the separate-audio load true), in the 360° mono layout.</summary>
     public void FlipMaterial(bool windows)
     {
         if (videoMaterial == null)
         {
             return;
         }
+        ShowLayout(PictureLayout.Sphere);
         videoMaterial.SetMatrix(RotationProperty, VideoRotation(windows));
         videoMaterial.SetFloat(FlipXProperty, windows ? 1f : 0f);
     }

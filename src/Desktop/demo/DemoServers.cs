@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Cinesky.App;
@@ -6,80 +7,77 @@ using Cinesky.Engine;
 namespace Cinesky.Desktop;
 
 /// <summary>
-/// Puts the demo's servers where the command line wants them before a scene starts: the
-/// playlist web servers on another port, and the demo content server (started here) on its own,
-/// with every film record that names one of those addresses following it. Port 0 picks a free port.
+/// The demo's servers where the command line wants them: the scene variables that place the
+/// playlist web server and the arena's servers (port 0 picks a free port), and the demo content
+/// server, started here on its port once a scene's film records name it.
 /// </summary>
 internal sealed class DemoServers : IDisposable
 {
-    /// <summary>The port the scene's film records name for the content server.</summary>
-    public const int SceneContentPort = 8090;
+    /// <summary>The content server's port when the command line names none, as the cinema scene's default.</summary>
+    public const int DefaultContentPort = 8090;
 
     private readonly Options options;
+    private readonly int contentPort;
     private ContentServer? content;
 
-    public DemoServers(Options options) => this.options = options;
-
-    /// <summary>Adjusts a freshly loaded scene, before its components start.</summary>
-    public IReadOnlyList<SceneObject> Prepare(SceneHost host, IReadOnlyList<SceneObject> roots)
+    public DemoServers(Options options)
     {
-        var records = roots.SelectMany(r => r.FindAllInChildren<DataManager>(includeInactive: true)).ToList();
+        this.options = options;
+        contentPort = options.ContentPort is 0 ? FreePort() : options.ContentPort ?? DefaultContentPort;
+    }
+
+    /// <summary>Gives the loader the scene variables the command line sets: the servers' ports and the arena's listening address.</summary>
+    public void SetVariables(SceneLoader loader)
+    {
+        var variables = loader.Variables;
+        variables["contentPort"] = contentPort.ToString(CultureInfo.InvariantCulture);
         if (options.PlaylistPort is { } playlistPort)
         {
-            foreach (var server in roots.SelectMany(r => r.FindAllInChildren<StaticWebServer>(includeInactive: true)))
-            {
-                var port = playlistPort == 0 ? FreePort() : playlistPort;
-                Follow(records, server.port, port);
-                server.port = port;
-            }
+            variables["playlistPort"] = (playlistPort == 0 ? FreePort() : playlistPort).ToString(CultureInfo.InvariantCulture);
         }
-        var streamed = records.Where(r => NamesPort(r.urlStream, SceneContentPort) || NamesPort(r.url, SceneContentPort)).ToList();
-        if (options.ContentServer && streamed.Count > 0 && content == null)
+        if (options.WebPort is { } webPort)
         {
-            content = StartContentServer(host, streamed);
+            variables["webPort"] = webPort.ToString(CultureInfo.InvariantCulture);
         }
-        if (content != null)
+        if (options.InboxPort is { } inboxPort)
         {
-            Follow(records, SceneContentPort, content.Port);
+            variables["inboxPort"] = inboxPort.ToString(CultureInfo.InvariantCulture);
+        }
+        if (options.ListenAddress is { } address)
+        {
+            variables["listenAddress"] = address;
+        }
+    }
+
+    /// <summary>Starts the content server for a freshly loaded scene whose film records name its port, before its components start.</summary>
+    public IReadOnlyList<SceneObject> Prepare(SceneHost host, IReadOnlyList<SceneObject> roots)
+    {
+        var served = roots.SelectMany(r => r.FindAllInChildren<DataManager>(includeInactive: true))
+            .Where(r => NamesPort(r.urlStream, contentPort) || NamesPort(r.url, contentPort)).ToList();
+        if (options.ContentServer && served.Count > 0 && content == null)
+        {
+            content = StartContentServer(host, served);
         }
         return roots;
     }
 
     public void Dispose() => content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private ContentServer? StartContentServer(SceneHost host, List<DataManager> streamed)
+    private ContentServer? StartContentServer(SceneHost host, List<DataManager> served)
     {
-        var headers = streamed.Select(r => new HttpHeader(r.header.name ?? "", r.header.value ?? ""))
+        var headers = served.Select(r => new HttpHeader(r.header.name ?? "", r.header.value ?? ""))
             .Where(h => h.header.Length > 0).DistinctBy(h => (h.header, h.value)).ToList();
-        var port = options.ContentPort ?? SceneContentPort;
-        var settings = new ContentServerOptions(Path.Combine(host.Paths.AssetPath, "Films"), port, headers, options.ContentThrottle);
+        var settings = new ContentServerOptions(Path.Combine(host.Paths.AssetPath, "Films"), contentPort, headers, options.ContentThrottle);
         try
         {
             return ContentServer.StartAsync(settings).GetAwaiter().GetResult();
         }
         catch (IOException ex)
         {
-            Log.Error($"Content server not started on port {port}: {ex.GetBaseException().Message} The films it serves will not open.");
+            Log.Error($"Content server not started on port {contentPort}: {ex.GetBaseException().Message} The films it serves will not open.");
             return null;
         }
     }
-
-    /// <summary>Records that name localhost on <paramref name="from"/> name <paramref name="to"/> instead.</summary>
-    private static void Follow(List<DataManager> records, int from, int to)
-    {
-        if (from == to)
-        {
-            return;
-        }
-        foreach (var record in records)
-        {
-            record.url = Moved(record.url, from, to);
-            record.urlStream = Moved(record.urlStream, from, to);
-        }
-    }
-
-    private static string Moved(string url, int from, int to) =>
-        NamesPort(url, from) ? new UriBuilder(url) { Port = to }.Uri.ToString() : url;
 
     private static bool NamesPort(string url, int port) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback && uri.Port == port;

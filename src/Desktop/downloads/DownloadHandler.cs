@@ -19,7 +19,7 @@ public sealed class DownloadHandler(JavaActivity activity)
 
     public void StartDownloadParted(string url, string patternUri, int partAmount) => service.StartParted(url, PathOf(patternUri), partAmount);
 
-    public int GetDownloadStatus(long downloadId) => service.Status(downloadId);
+    public int GetDownloadStatus(long downloadId) => (int)service.Status(downloadId);
 
     public int GetDownloadProgress(long downloadId) => service.Progress(downloadId);
 

@@ -15,7 +15,7 @@ public sealed class TransferRecord
     /// <summary>0 for a whole file, else the number of part files.</summary>
     public int Parts { get; set; }
     public string Title { get; set; } = "";
-    public int Status { get; set; } = DownloadStatus.Pending;
+    public DownloadStatus Status { get; set; } = DownloadStatus.Pending;
     public string Error { get; set; } = "";
     public long BytesDownloaded { get; set; }
     public long BytesTotal { get; set; } = -1;

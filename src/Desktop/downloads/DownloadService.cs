@@ -27,7 +27,7 @@ public sealed class DownloadService : IDisposable
         table = journal.Load();
         foreach (var record in table.Transfers)
         {
-            if (!DownloadStatus.IsFinished(record.Status))
+            if (!record.Status.IsFinished())
             {
                 // The program ended while it ran: its partial file waits for a new start.
                 record.Status = DownloadStatus.Paused;
@@ -123,8 +123,8 @@ public sealed class DownloadService : IDisposable
         }
     }
 
-    /// <summary>One of the <see cref="DownloadStatus"/> codes; <see cref="DownloadStatus.Unknown"/> for an id never given.</summary>
-    public int Status(long id) => Read(id, r => r.Status, DownloadStatus.Unknown);
+    /// <summary>The transfer's status; <see cref="DownloadStatus.Unknown"/> for an id never given.</summary>
+    public DownloadStatus Status(long id) => Read(id, r => r.Status, DownloadStatus.Unknown);
 
     public long BytesDownloaded(long id)
     {
@@ -222,7 +222,7 @@ public sealed class DownloadService : IDisposable
 
     private void SaveLocked()
     {
-        var finished = table.Transfers.Where(t => DownloadStatus.IsFinished(t.Status)).ToList();
+        var finished = table.Transfers.Where(t => t.Status.IsFinished()).ToList();
         foreach (var old in finished.Take(Math.Max(0, finished.Count - Options.JournalFinishedLimit)))
         {
             table.Transfers.Remove(old);

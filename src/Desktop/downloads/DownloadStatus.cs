@@ -1,17 +1,20 @@
 namespace Cinesky.Desktop;
 
-/// <summary>The status codes of a transfer, as a phone's system download manager answers them.</summary>
-public static class DownloadStatus
+/// <summary>The status of a transfer; its numbers are the codes a phone's system download manager answers, which the bridge passes on.</summary>
+public enum DownloadStatus
 {
     /// <summary>An id that names no transfer.</summary>
-    public const int Unknown = 0;
-    public const int Pending = 1;
-    public const int Running = 2;
+    Unknown = 0,
+    Pending = 1,
+    Running = 2,
 
     /// <summary>Waiting for the network or for a retry, or stopped when the program ended.</summary>
-    public const int Paused = 4;
-    public const int Successful = 8;
-    public const int Failed = 16;
+    Paused = 4,
+    Successful = 8,
+    Failed = 16,
+}
 
-    public static bool IsFinished(int status) => status is Successful or Failed;
+public static class DownloadStatusExtensions
+{
+    public static bool IsFinished(this DownloadStatus status) => status is DownloadStatus.Successful or DownloadStatus.Failed;
 }

@@ -244,7 +244,7 @@ internal sealed class Transfer
                     ? AttemptOutcome.Complete
                     : AttemptOutcome.StartOver;
             case >= 500 or 408 or 429:
-                throw new RetryableException($"got HTTP {status} {response.ReasonPhrase}");
+                throw new RetryableException(status, response.ReasonPhrase);
             default:
                 throw new TransferFailedException($"HTTP {status} {response.ReasonPhrase}");
         }
@@ -356,10 +356,30 @@ internal enum StopReason
 }
 
 /// <summary>An attempt that failed in a way worth retrying: a drop, a timeout, a stall, a 5xx answer.</summary>
-internal sealed class RetryableException(string message) : Exception(message)
+internal sealed class RetryableException : Exception
 {
-    public string Retries(int count) => Message.StartsWith("got HTTP ", StringComparison.Ordinal)
-        ? $"{Message["got ".Length..]} after {count} retries"
+    /// <summary>A drop, a timeout or a stall.</summary>
+    public RetryableException(string message)
+        : base(message)
+    {
+    }
+
+    /// <summary>An answer worth asking again for (5xx, 408, 429).</summary>
+    public RetryableException(int httpStatus, string? reasonPhrase)
+        : base($"got HTTP {httpStatus} {reasonPhrase}")
+    {
+        HttpStatus = httpStatus;
+        ReasonPhrase = reasonPhrase;
+    }
+
+    /// <summary>The status of the answer that failed the attempt; null where no answer came.</summary>
+    public int? HttpStatus { get; }
+
+    public string? ReasonPhrase { get; }
+
+    /// <summary>The transfer's error once <paramref name="count"/> retries failed like this attempt.</summary>
+    public string Retries(int count) => HttpStatus is { } status
+        ? $"HTTP {status} {ReasonPhrase} after {count} retries"
         : $"connection lost after {count} retries";
 }
 

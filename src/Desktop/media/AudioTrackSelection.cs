@@ -8,11 +8,10 @@ namespace Cinesky.Desktop;
 /// The audio track wanted for one open medium. libvlc learns its tracks while it plays, and an
 /// HLS medium's tracks are matched to the renditions of its master playlist, which is read on a
 /// worker; the wanted track is chosen once both are known, and again when the tracks change.
-/// Members without a thread remark run on the main thread.
+/// Made on the main thread; its members run on the thread that owns the player.
 /// </summary>
 internal sealed class AudioTrackSelection
 {
-    private readonly object gate = new();
     private readonly Task<IReadOnlyList<AudioRendition>>? renditions;
     private int wanted = -1;
     private bool tracksChanged;
@@ -22,39 +21,19 @@ internal sealed class AudioTrackSelection
         renditions = LooksLikeHls(location) ? ReadRenditions(location, headers) : null;
     }
 
-    public void Select(int index)
-    {
-        lock (gate)
-        {
-            wanted = index;
-            tracksChanged = true;
-        }
-    }
+    public void Select(int index) => (wanted, tracksChanged) = (index, true);
 
-    /// <remarks>Thread: libvlc's event thread.</remarks>
-    public void OnTracksChanged()
-    {
-        lock (gate)
-        {
-            tracksChanged = true;
-        }
-    }
+    public void OnTracksChanged() => tracksChanged = true;
 
     /// <summary>Chooses libvlc's track for the wanted one once the tracks and the master playlist are known.</summary>
     public void Apply(VlcPlayer player)
     {
-        int index;
-        lock (gate)
+        if (!tracksChanged || wanted < 0 || renditions is { IsCompleted: false })
         {
-            if (!tracksChanged || wanted < 0 || renditions is { IsCompleted: false })
-            {
-                return;
-            }
-            // Cleared before the tracks are read: a change that libvlc reports while they are
-            // read sets it again, so the choice is made once more with the newer tracks.
-            tracksChanged = false;
-            index = wanted;
+            return;
         }
+        tracksChanged = false;
+        var index = wanted;
         var listed = renditions is { IsCompletedSuccessfully: true } ? renditions.Result : [];
         var languages = (player.Media?.Tracks ?? []).Where(t => t.TrackType == TrackType.Audio)
             .GroupBy(t => t.Id).ToDictionary(g => g.Key, g => g.First().Language ?? "");
@@ -63,10 +42,7 @@ internal sealed class AudioTrackSelection
             .ToList();
         if (tracks.Count(t => t.Id >= 0) == 0)
         {
-            lock (gate)
-            {
-                tracksChanged = true; // none known yet: look again next frame
-            }
+            tracksChanged = true; // none known yet: look again at the next tick
             return;
         }
         var id = AudioTrackMatcher.Find(index, listed, tracks);
@@ -87,7 +63,7 @@ internal sealed class AudioTrackSelection
         return path.EndsWith(".m3u8", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".m3u", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <remarks>Thread: reads on a worker; the result is taken on the main thread.</remarks>
+    /// <remarks>Thread: reads on a worker; the result is taken on the owner thread.</remarks>
     private static Task<IReadOnlyList<AudioRendition>> ReadRenditions(string location, IReadOnlyList<HttpHeader> headers) =>
         Task.Run<IReadOnlyList<AudioRendition>>(async () =>
         {

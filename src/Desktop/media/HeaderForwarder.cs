@@ -1,9 +1,16 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Cinesky.Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Cinesky.Desktop;
 
@@ -13,30 +20,60 @@ namespace Cinesky.Desktop;
 /// becomes http://127.0.0.1:PORT/SESSION/ENCODED-URL. Playlists pass through rewritten, so that
 /// every URI in them (media playlists, keys, segments) takes the same way and carries the headers
 /// too. A request without a live session is refused: only the players of this process, which
-/// know the session's random name, can reach the content server through it.
-/// Sessions are opened and closed on the main thread; serving runs on pool workers, one
-/// connection each, and shares only the session table (a concurrent one) and the HTTP client.
+/// know the session's random name, can reach the content server through it. Kestrel reads the
+/// requests, with a cap on the head and a time limit for it; an answer of the content server,
+/// an error too, is passed on as it came, and one that cannot be reached is a 502.
+/// Sessions are opened and closed on the main thread; serving runs on Kestrel's request threads
+/// and shares only the session table (a concurrent one) and the HTTP client.
 /// Members without a thread remark run on the main thread or keep no state.
 /// </summary>
 internal sealed class HeaderForwarder : IDisposable
 {
     private const int MaxPlaylistBytes = 8 << 20;
+
+    /// <summary>libvlc's requests are a few hundred bytes; anything near this is no player of ours.</summary>
+    private const int MaxHeadBytes = 16 << 10;
+
+    private static readonly TimeSpan DefaultHeadTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
     private static readonly HashSet<string> ForwardedResponseHeaders =
         new(["Content-Type", "Content-Range", "Accept-Ranges", "Last-Modified", "ETag"], StringComparer.OrdinalIgnoreCase);
 
     private readonly ConcurrentDictionary<string, Session> sessions = new();
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly WebApplication app;
     private readonly HttpClient upstream = new(new SocketsHttpHandler { AllowAutoRedirect = true, AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = TimeSpan.FromSeconds(30),
     };
     private readonly CancellationTokenSource stopping = new();
 
-    public HeaderForwarder()
+    // Requests at work: the HTTP client is released only once the last has left.
+    private int serving;
+    private volatile bool disposed;
+    private int released;
+
+    /// <param name="headTimeout">How long a client may take to send a request's head, or stay idle before one; 10 s unless told.</param>
+    public HeaderForwarder(TimeSpan? headTimeout = null)
     {
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestHeadersTotalSize = MaxHeadBytes;
+            k.Limits.MaxRequestLineSize = MaxHeadBytes;
+            // A connection that sends nothing at all is bound by the keep-alive time, not the head's.
+            k.Limits.RequestHeadersTimeout = k.Limits.KeepAliveTimeout = headTimeout ?? DefaultHeadTimeout;
+            // A paused player stops reading its stream for as long as it is paused.
+            k.Limits.MinResponseDataRate = null;
+        });
+        app = builder.Build();
+        app.MapMethods("/{session}/{target}/{**name}", ["GET", "HEAD"], (HttpContext context, string session, string target) =>
+            Serve(context, session, target));
+        app.StartAsync().GetAwaiter().GetResult();
+        Port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
     }
 
     public int Port { get; }
@@ -50,108 +87,113 @@ internal sealed class HeaderForwarder : IDisposable
         return session;
     }
 
+    /// <summary>Stops serving, lets the requests at work end (cut off after a moment), then releases the HTTP client.</summary>
     public void Dispose()
     {
-        stopping.Cancel();
-        listener.Stop();
-        upstream.Dispose();
+        disposed = true;
         sessions.Clear();
-    }
-
-    /// <remarks>Thread: a pool worker, for the forwarder's life.</remarks>
-    private async Task AcceptLoop()
-    {
-        while (!stopping.IsCancellationRequested)
+        stopping.Cancel();
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (Volatile.Read(ref serving) == 0)
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stopping.Token);
-            }
-            catch (Exception) when (stopping.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException ex)
-            {
-                Log.Warning($"Media forwarding: accept failed: {ex.Message}");
-                continue;
-            }
-            _ = Task.Run(() => Serve(client));
+            ReleaseClient();
         }
     }
 
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private async Task Serve(TcpClient client)
+    /// <remarks>Thread: a Kestrel request thread.</remarks>
+    private async Task Serve(HttpContext context, string sessionName, string encodedTarget)
     {
-        using var _ = client;
-        var stream = client.GetStream();
+        Interlocked.Increment(ref serving);
+        // One request a connection: one that libvlc kept for later would be cut off by the time limit while it idles.
+        context.Response.Headers.Connection = "close";
         try
         {
-            var request = await ReadRequest(stream);
-            if (request == null)
+            if (disposed)
             {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
-            var (method, path, range) = request.Value;
-
-            if (method is not ("GET" or "HEAD"))
+            if (!TryFindTarget(sessionName, encodedTarget, out var session, out var target))
             {
-                await WriteStatus(stream, 405, "Method Not Allowed");
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            if (!TryFindTarget(path, out var session, out var target))
-            {
-                await WriteStatus(stream, 404, "Not Found");
-                return;
-            }
-            await Forward(stream, session, target, method, range);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            await Forward(context, session, target, cancel.Token);
         }
-        catch (Exception ex) when (ex is IOException or SocketException or HttpRequestException or TaskCanceledException)
+        catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException)
         {
-
-            // libvlc closes connections it no longer needs (seeks, track changes); nothing is lost.
+            if (ex is HttpRequestException && !context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                Log.Warning($"Media forwarding: the content server could not be reached: {ex.Message}");
+                context.Response.StatusCode = StatusCodes.Status502BadGateway;
+            }
+            // Otherwise libvlc closed a connection it no longer needs (seeks, track changes): nothing is lost.
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref serving) == 0 && disposed)
+            {
+                ReleaseClient();
+            }
         }
     }
 
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private async Task Forward(NetworkStream client, Session session, Uri target, string method, string? range)
+    private void ReleaseClient()
     {
-        if (NamedLikePlaylist(target))
+        if (Interlocked.Exchange(ref released, 1) == 0)
         {
-            range = null; // a playlist is rewritten whole, so it is fetched whole
+            upstream.Dispose();
         }
+    }
+
+    /// <remarks>Thread: a Kestrel request thread.</remarks>
+    private async Task Forward(HttpContext context, Session session, Uri target, CancellationToken cancel)
+    {
+        var method = context.Request.Method;
+        // A playlist is rewritten whole, so it is fetched whole.
+        var range = NamedLikePlaylist(target) ? null : context.Request.Headers.Range.ToString();
         using var message = new HttpRequestMessage(method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, target);
         foreach (var h in session.Headers)
         {
             message.Headers.TryAddWithoutValidation(h.header, h.value);
         }
-        if (range != null)
+        if (!string.IsNullOrEmpty(range))
         {
             message.Headers.TryAddWithoutValidation("Range", range);
         }
-        using var response = await upstream.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stopping.Token);
+        using var response = await upstream.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
         var finalUri = response.RequestMessage?.RequestUri ?? target;
         if (!response.IsSuccessStatusCode)
         {
             Log.Warning($"Media forwarding: {target} answered {(int)response.StatusCode}.");
         }
-        if (method == "GET" && response.IsSuccessStatusCode && range == null && LooksLikePlaylist(finalUri, response))
+        context.Response.StatusCode = (int)response.StatusCode;
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
         {
-            var bytes = await ReadLimited(await response.Content.ReadAsStreamAsync(stopping.Token));
+            if (ForwardedResponseHeaders.Contains(name))
+            {
+                context.Response.Headers[name] = values.ToArray();
+            }
+        }
+        if (method == "GET" && response.IsSuccessStatusCode && string.IsNullOrEmpty(range) && LooksLikePlaylist(finalUri, response))
+        {
+            var bytes = await ReadLimited(await response.Content.ReadAsStreamAsync(cancel), cancel);
             var text = Encoding.UTF8.GetString(bytes);
             if (HlsPlaylist.IsPlaylist(text))
             {
                 bytes = Encoding.UTF8.GetBytes(HlsPlaylist.RewriteUris(text, finalUri, session.Map));
             }
-            await WriteHead(client, response, bytes.Length, "application/vnd.apple.mpegurl");
-            await client.WriteAsync(bytes, stopping.Token);
+            context.Response.ContentType = "application/vnd.apple.mpegurl";
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes, cancel);
             return;
         }
-        await WriteHead(client, response, response.Content.Headers.ContentLength, null);
+        context.Response.ContentLength = response.Content.Headers.ContentLength;
         if (method == "GET")
         {
-            await (await response.Content.ReadAsStreamAsync(stopping.Token)).CopyToAsync(client, stopping.Token);
+            await (await response.Content.ReadAsStreamAsync(cancel)).CopyToAsync(context.Response.Body, cancel);
         }
     }
 
@@ -161,13 +203,12 @@ internal sealed class HeaderForwarder : IDisposable
     private static bool NamedLikePlaylist(Uri uri) =>
         uri.AbsolutePath.EndsWith(".m3u8", StringComparison.OrdinalIgnoreCase) || uri.AbsolutePath.EndsWith(".m3u", StringComparison.OrdinalIgnoreCase);
 
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private async Task<byte[]> ReadLimited(Stream body)
+    private static async Task<byte[]> ReadLimited(Stream body, CancellationToken cancel)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;
-        while ((read = await body.ReadAsync(chunk, stopping.Token)) > 0)
+        while ((read = await body.ReadAsync(chunk, cancel)) > 0)
         {
             buffer.Write(chunk, 0, read);
             if (buffer.Length > MaxPlaylistBytes)
@@ -178,19 +219,17 @@ internal sealed class HeaderForwarder : IDisposable
         return buffer.ToArray();
     }
 
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private bool TryFindTarget(string path, out Session session, out Uri target)
+    private bool TryFindTarget(string sessionName, string encodedTarget, out Session session, out Uri target)
     {
         session = null!;
         target = null!;
-        var parts = path.TrimStart('/').Split('/', 3);
-        if (parts.Length < 2 || !sessions.TryGetValue(parts[0], out var found))
+        if (!sessions.TryGetValue(sessionName, out var found))
         {
             return false;
         }
         try
         {
-            var url = Encoding.UTF8.GetString(Base64UrlDecode(parts[1]));
+            var url = Encoding.UTF8.GetString(Base64UrlDecode(encodedTarget));
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             {
                 return false;
@@ -204,64 +243,6 @@ internal sealed class HeaderForwarder : IDisposable
             return false;
         }
     }
-
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private static async Task<(string Method, string Path, string? Range)?> ReadRequest(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(one) == 0 || head.Length > 16384)
-            {
-                return null;
-            }
-            head.Append((char)one[0]);
-        }
-        var lines = head.ToString().Split("\r\n");
-        var requestLine = lines[0].Split(' ');
-        if (requestLine.Length < 3)
-        {
-            return null;
-        }
-        string? range = null;
-        foreach (var line in lines.Skip(1))
-        {
-            var colon = line.IndexOf(':');
-            if (colon > 0 && line[..colon].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase))
-            {
-                range = line[(colon + 1)..].Trim();
-            }
-        }
-        return (requestLine[0], requestLine[1], range);
-    }
-
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private async Task WriteHead(NetworkStream client, HttpResponseMessage response, long? length, string? contentType)
-    {
-        var head = new StringBuilder($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}\r\n");
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
-        {
-            if (ForwardedResponseHeaders.Contains(name) && !(contentType != null && name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)))
-            {
-                head.Append(name).Append(": ").Append(string.Join(", ", values)).Append("\r\n");
-            }
-        }
-        if (contentType != null)
-        {
-            head.Append("Content-Type: ").Append(contentType).Append("\r\n");
-        }
-        if (length != null)
-        {
-            head.Append("Content-Length: ").Append(length.Value).Append("\r\n");
-        }
-        head.Append("Connection: close\r\n\r\n");
-        await client.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stopping.Token);
-    }
-
-    /// <remarks>Thread: a connection's pool worker.</remarks>
-    private static async Task WriteStatus(NetworkStream client, int status, string reason) =>
-        await client.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
 
     private static string Base64UrlEncode(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -5,18 +5,19 @@ using VlcPlayer = LibVLCSharp.Shared.MediaPlayer;
 namespace Cinesky.Desktop;
 
 /// <summary>
-/// A media player backend on the system's libvlc: one libvlc player for the backend's life, and
-/// one <see cref="OpenMedium"/> for each medium opened on it, which holds everything about that
-/// medium and goes away when it closes. Pictures come through the <see cref="VideoOutput"/>;
-/// libvlc's events arrive on its threads and go to the open medium, whose queue
-/// <see cref="Poll"/> empties on the main thread. Members without a thread remark run on the
-/// main thread.
+/// A media player backend on the system's libvlc: one libvlc player for the backend's life, the
+/// thread that owns it (<see cref="PlayerOwner"/>), and one <see cref="OpenMedium"/> made for
+/// each medium opened on it, which holds everything about that medium and goes away when it
+/// closes. Pictures come through the <see cref="VideoOutput"/>; libvlc's events arrive on its
+/// threads and become commands for the open medium on the owner thread. Members without a
+/// thread remark run on the main thread.
 /// </summary>
 internal sealed class LibVlcMediaBackend : IMediaBackend
 {
     private readonly LibVLC libvlc;
     private readonly Func<HeaderForwarder> forwarder;
     private readonly VlcPlayer player;
+    private readonly PlayerOwner owner = new();
     private readonly VideoOutput video; // holds the video callbacks for as long as the player lives
 
     // libvlc calls these from its threads: they stay referenced as long as the player lives.
@@ -26,8 +27,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     private readonly IAudioSampleSink? audioSink;
 
     /// <summary>The medium open now; null while none is.</summary>
-    /// <remarks>Thread: written on the main thread, read on libvlc's threads too.</remarks>
-    private volatile OpenMedium? medium;
+    private OpenMedium? medium;
 
     public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink)
     {
@@ -35,7 +35,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         this.forwarder = forwarder;
         this.audioSink = audioSink;
         player = new VlcPlayer(libvlc) { EnableHardwareDecoding = false };
-        video = new VideoOutput(player, () => medium);
+        video = new VideoOutput(player, () => owner.Current?.Medium);
         if (audioSink != null)
         {
             audioPlayCallback = OnAudioSamples;
@@ -45,10 +45,10 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
             player.SetAudioCallbacks(audioPlayCallback, null, null, audioFlushCallback, audioDrainCallback);
         }
         // Thread: libvlc's event thread, for all of these.
-        player.LengthChanged += (_, e) => medium?.OnLength(e.Length);
-        player.Playing += (_, _) => medium?.OnPlaying();
-        player.EndReached += (_, _) => medium?.OnEnded();
-        player.EncounteredError += (_, _) => medium?.OnError();
+        player.LengthChanged += (_, e) => owner.PostToCurrent(c => c.OnLength(e.Length));
+        player.Playing += (_, _) => owner.PostToCurrent(c => c.OnPlaying());
+        player.EndReached += (_, _) => owner.PostToCurrent(c => c.OnEnded());
+        player.EncounteredError += (_, _) => owner.PostToCurrent(c => c.OnError());
         player.ESAdded += (_, e) => OnTracksChanged(e.Type);
         player.ESDeleted += (_, e) => OnTracksChanged(e.Type);
         // libvlc may choose a track of its own after the wanted one was set (a stream's tracks
@@ -60,43 +60,35 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
 
     public bool IsPaused => medium?.IsPaused ?? true;
 
-    public double TimeMilliseconds => medium?.TimeMilliseconds(DurationMilliseconds) ?? 0;
+    public double TimeMilliseconds => medium?.TimeMilliseconds ?? 0;
 
-    public double DurationMilliseconds => medium?.Source != null ? Math.Max(0, player.Length) : 0;
+    public double DurationMilliseconds => medium?.DurationMilliseconds ?? 0;
 
-    public int VideoWidth => VideoSize().Width;
+    public int VideoWidth => medium?.VideoSize.Width ?? 0;
 
-    public int VideoHeight => VideoSize().Height;
+    public int VideoHeight => medium?.VideoSize.Height ?? 0;
 
     public void Open(MediaRequest request)
     {
         Close();
         var source = MediaSource.Open(libvlc, forwarder, request, out var problem);
-        medium = new OpenMedium(player, request, source);
         if (source == null)
         {
             Log.Error($"Media: {problem}");
-            return;
         }
-        Log.Info($"Media: opening {request.Location}{(request.AutoPlay ? "" : " paused")}"
-            + (source.ForwardsHeaders ? $" with the request headers {string.Join(", ", request.Headers.Select(h => h.header))}" : "")
-            + (request.FileOffset > 0 ? $" from byte {request.FileOffset}" : "") + ".");
-        player.Mute = !request.AutoPlay;
-        player.Media = source.Media;
-        player.Play();
+        else
+        {
+            Log.Info($"Media: opening {request.Location}{(request.AutoPlay ? "" : " paused")}"
+                + (source.ForwardsHeaders ? $" with the request headers {string.Join(", ", request.Headers.Select(h => h.header))}" : "")
+                + (request.FileOffset > 0 ? $" from byte {request.FileOffset}" : "") + ".");
+        }
+        medium = new OpenMedium(owner, player, request, source);
     }
 
     public void Close()
     {
-        var closing = medium;
-        if (closing == null)
-        {
-            return;
-        }
+        medium?.Close();
         medium = null;
-        closing.Close();
-        player.Stop();
-        closing.Dispose();
     }
 
     public void Play() => medium?.Play();
@@ -120,6 +112,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     public void Dispose()
     {
         Close();
+        owner.Dispose();
         player.Dispose();
     }
 
@@ -128,7 +121,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     {
         if (type == TrackType.Audio)
         {
-            medium?.OnTracksChanged();
+            owner.PostToCurrent(c => c.OnTracksChanged());
         }
     }
 
@@ -139,15 +132,5 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         {
             audioSink!.Write(new ReadOnlySpan<short>((void*)samples, checked((int)count * 2)));
         }
-    }
-
-    private (int Width, int Height) VideoSize()
-    {
-        if (medium == null)
-        {
-            return (0, 0);
-        }
-        uint width = 0, height = 0;
-        return player.Size(0, ref width, ref height) ? ((int)width, (int)height) : (0, 0);
     }
 }

@@ -8,13 +8,18 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// Draws the scene's sky material all around the viewer, behind everything: a solid colour
-/// ("Sky/Solid") or a vertical gradient ("Sky/Gradient"), worked out per pixel on a cube, or,
-/// on the sky mesh with one texture fetch a pixel, an equirectangular picture
+/// ("Sky/Solid"), a vertical gradient ("Sky/Gradient") or an equirectangular picture
 /// ("Sky/Panorama", turned by "_Rotation" and mirrored by "_FlipX"), or a 360° film ("Sky/Video",
 /// the same with the film sphere's own axes: the picture's centre on -X, its right towards +Z, so
 /// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure"
 /// and the material's brightness scale "_Gain" (1 where it has none: the film's sky has 2, so the
 /// playing film's exposure of 0.5 shows its pictures as encoded and the paused one's 0.2 dims them).
+/// The whole sphere of a panorama or a film is drawn on the sky mesh, whose vertices carry the
+/// picture's coordinates (one texture fetch a pixel); the other layouts are worked out per pixel.
+/// A film's picture layout comes from "_Projection" (0: the whole sphere; 1: the front half, black
+/// behind; 2: a flat screen 30° high straight ahead in a dark room) and the left eye's part of the
+/// picture ("_EyeX", "_EyeY", "_EyeWidth", "_EyeHeight"; the whole picture where they are missing),
+/// the screen's shape from "_Aspect" (its width to its height; 16:9 where it is missing).
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -38,18 +43,49 @@ internal sealed class SkyPainter : IDisposable
         uniform vec4 color1;
         uniform vec4 color2;
         uniform float exposure;
+        uniform mat4 rotation;
+        uniform float flipX;
+        uniform sampler2D panorama;
+        uniform int projection;
+        uniform vec4 eye;
+        uniform float aspect;
         out vec4 finalColor;
+        const float PI = 3.14159265;
+        const float SCREEN_HALF_HEIGHT = 0.26795; // tan(15°): a screen 30° high
+        const vec3 ROOM = vec3(0.02);
         void main() {
-            float up = normalize(worldPosition - viewPosition).y;
-            vec3 c = mode == 0 ? color0.rgb
-                : up >= 0.0 ? mix(color1.rgb, color0.rgb, pow(up, 0.5)) : mix(color1.rgb, color2.rgb, pow(-up, 0.5));
+            vec3 d = normalize(worldPosition - viewPosition);
+            d.z = -d.z; // back to the scene's axes
+            d = normalize((vec4(d, 0.0) * rotation).xyz);
+            vec3 c;
+            if (mode == 0) {
+                c = color0.rgb;
+            } else if (mode == 1) {
+                c = d.y >= 0.0 ? mix(color1.rgb, color0.rgb, pow(d.y, 0.5)) : mix(color1.rgb, color2.rgb, pow(-d.y, 0.5));
+            } else if (mode == 3 && projection == 2) {
+                // The film's front is -X, its right +Z: the screen stands there, as wide as the eye's picture.
+                vec2 half_ = vec2(SCREEN_HALF_HEIGHT * aspect, SCREEN_HALF_HEIGHT);
+                vec2 p = vec2(d.z, d.y) / max(-d.x, 1e-6);
+                vec2 uv = vec2(0.5 + p.x / (2.0 * half_.x), 0.5 - p.y / (2.0 * half_.y));
+                bool onScreen = -d.x > 0.0 && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
+                c = onScreen ? texture(panorama, eye.xy + uv * eye.zw).rgb * color0.rgb : ROOM;
+            } else {
+                float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
+                if (flipX > 0.5) u = 1.0 - u;
+                float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI;
+                if (mode == 3 && projection == 1) {
+                    u = (u - 0.25) * 2.0; // the picture spans the front half
+                }
+                vec2 uv = mode == 3 ? eye.xy + vec2(u, v) * eye.zw : vec2(u, v);
+                c = u >= 0.0 && u <= 1.0 ? texture(panorama, uv).rgb * color0.rgb : vec3(0.0);
+            }
             finalColor = vec4(c * exposure, 1.0);
         }
         """;
 
     // The pictures' vertex shader: the sphere's directions taken from the picture's axes into the
-    // scene's by the material's "_Rotation", and "_FlipX" mirroring the texture coordinates, so
-    // each pixel only fetches its texel.
+    // scene's by the material's "_Rotation", "_FlipX" mirroring the texture coordinates and the
+    // eye's part of the picture placing them, so each pixel only fetches its texel.
     private const string PictureVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -59,13 +95,15 @@ internal sealed class SkyPainter : IDisposable
         uniform int mode;
         uniform mat4 rotation;
         uniform float flipX;
+        uniform vec4 eye;
         out vec2 fragTexCoord;
         void main() {
             // A film's own axes: the picture's centre on -X, its right towards +Z.
             vec3 e = mode == 3 ? vec3(-vertexPosition.z, vertexPosition.y, vertexPosition.x) : vertexPosition;
             vec3 d = (rotation * vec4(e, 0.0)).xyz;
             d.z = -d.z; // the scene's axes to the window's
-            fragTexCoord = vec2(flipX > 0.5 ? 1.0 - vertexTexCoord.x : vertexTexCoord.x, vertexTexCoord.y);
+            vec2 uv = vec2(flipX > 0.5 ? 1.0 - vertexTexCoord.x : vertexTexCoord.x, vertexTexCoord.y);
+            fragTexCoord = eye.xy + uv * eye.zw;
             gl_Position = mvp * vec4(viewPosition + d * 10.0, 1.0);
         }
         """;
@@ -87,10 +125,10 @@ internal sealed class SkyPainter : IDisposable
 
     private readonly TextureCache textures;
     private readonly Shader shader;
-    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc;
+    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc, projectionLoc, eyeLoc, aspectLoc;
     private readonly SkyMesh sphere;
     private readonly Shader pictureShader;
-    private readonly int pictureViewLoc, pictureModeLoc, pictureRotationLoc, pictureFlipLoc, pictureColorLoc, pictureExposureLoc;
+    private readonly int pictureViewLoc, pictureModeLoc, pictureRotationLoc, pictureFlipLoc, pictureEyeLoc, pictureColorLoc, pictureExposureLoc;
     private Raylib_cs.Material pictureMaterial;
 
     // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
@@ -99,7 +137,7 @@ internal sealed class SkyPainter : IDisposable
     private RenderTexture2D picture;
     private bool pictureHoldsLastLook;
 
-    /// <param name="sphere">What pictures are drawn on; null: the whole sphere of an equirectangular picture.</param>
+    /// <param name="sphere">What whole-sphere pictures are drawn on; null: an equirectangular sphere.</param>
     public SkyPainter(TextureCache textures, SkyMesh? sphere = null)
     {
         this.textures = textures;
@@ -110,12 +148,19 @@ internal sealed class SkyPainter : IDisposable
         c1Loc = GetShaderLocation(shader, "color1");
         c2Loc = GetShaderLocation(shader, "color2");
         exposureLoc = GetShaderLocation(shader, "exposure");
+        rotationLoc = GetShaderLocation(shader, "rotation");
+        flipLoc = GetShaderLocation(shader, "flipX");
+        panoramaLoc = GetShaderLocation(shader, "panorama");
+        projectionLoc = GetShaderLocation(shader, "projection");
+        eyeLoc = GetShaderLocation(shader, "eye");
+        aspectLoc = GetShaderLocation(shader, "aspect");
         this.sphere = sphere ?? SkyMesh.Equirectangular();
         pictureShader = LoadShaderFromMemory(PictureVertex, PictureFragment);
         pictureViewLoc = GetShaderLocation(pictureShader, "viewPosition");
         pictureModeLoc = GetShaderLocation(pictureShader, "mode");
         pictureRotationLoc = GetShaderLocation(pictureShader, "rotation");
         pictureFlipLoc = GetShaderLocation(pictureShader, "flipX");
+        pictureEyeLoc = GetShaderLocation(pictureShader, "eye");
         pictureColorLoc = GetShaderLocation(pictureShader, "color0");
         pictureExposureLoc = GetShaderLocation(pictureShader, "exposure");
         pictureMaterial = LoadMaterialDefault();
@@ -187,37 +232,18 @@ internal sealed class SkyPainter : IDisposable
 
     private void DrawSky(Material sky, SkyLook look, Vector3 viewPosition)
     {
-        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
-        Rlgl.DisableDepthMask();
-        if (look.Mode >= PanoramaMode)
+        if (look.Mode == PanoramaMode || look.Mode == FilmMode && look.Projection == 0)
         {
-            DrawPicture(sky, look, viewPosition);
+            DrawOnSphere(sky, look, viewPosition);
         }
         else
         {
-            DrawColours(look, viewPosition);
+            DrawSkyCube(sky, look, viewPosition);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>A solid colour or a gradient, worked out per pixel from its direction on a cube around the viewer.</summary>
-    private void DrawColours(SkyLook look, Vector3 viewPosition)
-    {
-        SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
-        SetShaderValue(shader, c0Loc, look.Color0, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
-        BeginShaderMode(shader);
-        DrawCube(viewPosition, 20f, 20f, 20f, Raylib_cs.Color.White);
-        EndShaderMode();
-    }
-
-    /// <summary>A panorama or a film on the sphere, its texture coordinates given by the mesh.</summary>
-    private void DrawPicture(Material sky, SkyLook look, Vector3 viewPosition)
+    /// <summary>A whole-sphere picture on the sky mesh, its texture coordinates given by the mesh.</summary>
+    private void DrawOnSphere(Material sky, SkyLook look, Vector3 viewPosition)
     {
         Rlgl.DrawRenderBatchActive();
         SetShaderValue(pictureShader, pictureViewLoc, viewPosition, ShaderUniformDataType.Vec3);
@@ -225,16 +251,52 @@ internal sealed class SkyPainter : IDisposable
         // Passed as laid out; the shader multiplies from the right, undoing the scene's turn.
         SetShaderValueMatrix(pictureShader, pictureRotationLoc, look.Rotation);
         SetShaderValue(pictureShader, pictureFlipLoc, look.FlipX, ShaderUniformDataType.Float);
+        SetShaderValue(pictureShader, pictureEyeLoc, look.Eye, ShaderUniformDataType.Vec4);
         SetShaderValue(pictureShader, pictureColorLoc, look.Color0, ShaderUniformDataType.Vec4);
         SetShaderValue(pictureShader, pictureExposureLoc, look.Exposure, ShaderUniformDataType.Float);
         SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, textures.Get(sky.MainTexture!));
+        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
+        Rlgl.DisableDepthMask();
         DrawMesh(sphere.Mesh, pictureMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Colours, and the layouts other than the whole sphere, worked out per pixel on a cube around the viewer.</summary>
+    private void DrawSkyCube(Material sky, SkyLook look, Vector3 viewPosition)
+    {
+        SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
+        SetShaderValue(shader, c0Loc, look.Color0, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
+        // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
+        SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
+        SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
+        SetShaderValue(shader, projectionLoc, look.Projection, ShaderUniformDataType.Int);
+        SetShaderValue(shader, eyeLoc, look.Eye, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, aspectLoc, look.Aspect, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
+        Rlgl.DisableDepthMask();
+        BeginShaderMode(shader);
+        if (look.Mode >= 2)
+        {
+            // Bound for the next batch only, so after the shader switch has flushed the last one.
+            SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));
+        }
+        DrawCube(viewPosition, 20f, 20f, 20f, Raylib_cs.Color.White);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Everything the sky's pixels depend on: the material's values, the camera's look and the window's size.</summary>
     private readonly record struct SkyLook(
         int Mode, Vector4 Color0, Vector4 Color1, Vector4 Color2, float Exposure, Matrix4x4 Rotation, float FlipX,
-        Cinesky.Engine.Texture? Panorama, int PanoramaVersion,
+        Cinesky.Engine.Texture? Panorama, int PanoramaVersion, int Projection, Vector4 Eye, float Aspect,
         Vector3 Forward, Vector3 Up, float FovY, int Width, int Height)
     {
         public static SkyLook Of(Material sky, Camera3D view, int width, int height)
@@ -256,6 +318,8 @@ internal sealed class SkyPainter : IDisposable
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
                 Quantized((sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f)),
                 sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
+                mode == FilmMode ? (int)sky.GetFloat("_Projection") : 0, mode == FilmMode ? LeftEye(sky) : new Vector4(0, 0, 1, 1),
+                sky.HasFloat("_Aspect") && sky.GetFloat("_Aspect") > 0 ? sky.GetFloat("_Aspect") : 16f / 9f,
                 Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
         }
     }
@@ -266,6 +330,10 @@ internal sealed class SkyPainter : IDisposable
     /// no longer show.
     /// </summary>
     private static float Quantized(float exposure) => MathF.Round(exposure * 1024f) / 1024f;
+
+    private static Vector4 LeftEye(Material sky) => new(
+        sky.GetFloat("_EyeX"), sky.GetFloat("_EyeY"),
+        sky.HasFloat("_EyeWidth") ? sky.GetFloat("_EyeWidth") : 1f, sky.HasFloat("_EyeHeight") ? sky.GetFloat("_EyeHeight") : 1f);
 
     public void Dispose()
     {

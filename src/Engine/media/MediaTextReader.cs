@@ -1,6 +1,6 @@
 namespace Cinesky.Engine;
 
-/// <summary>Reads a small text that belongs to a medium (subtitles, a playlist) from a path or an http(s)/file URL.</summary>
+/// <summary>Reads a small text that belongs to a medium (subtitles, a playlist) from a path or an http(s)/file URL; a file's bytes as <see cref="TextDecoding"/> tells.</summary>
 public static class MediaTextReader
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -19,6 +19,6 @@ public static class MediaTextReader
             return await response.Content.ReadAsStringAsync(cancel);
         }
         var path = uri is { IsFile: true } ? uri.LocalPath : location;
-        return await File.ReadAllTextAsync(path, cancel);
+        return TextDecoding.Utf8OrWindows1252(await File.ReadAllBytesAsync(path, cancel));
     }
 }

@@ -63,7 +63,8 @@ public sealed class ScriptedMediaBackend : IMediaBackend
     public void Seek(double milliseconds, bool fast)
     {
         Calls.Add($"{(fast ? "SeekFast" : "Seek")} {milliseconds}");
-        TimeMilliseconds = Math.Clamp(milliseconds, 0, DurationMilliseconds);
+        // Before the duration is known the seek waits for it, as a real backend's does.
+        TimeMilliseconds = DurationMilliseconds > 0 ? Math.Clamp(milliseconds, 0, DurationMilliseconds) : Math.Max(0, milliseconds);
     }
 
     public void SelectAudioTrack(int index)

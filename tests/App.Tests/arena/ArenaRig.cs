@@ -4,10 +4,8 @@ using Cinesky.Engine;
 namespace Cinesky.App.Tests.Arena;
 
 /// <summary>
-/// A small arena run headless in frames of 0.02 s, one fixed step each: the game manager on a
-/// 20 x 20 stage around the origin, the inbox and web server on free loopback ports, a lobby
-/// panel with its status text and QR image, a hidden game-over text, and templates for a tank
-/// (a box collider 1.2 wide and 1.6 long, its "Tank" body and a nozzle 1.4 ahead) and a shell.
+/// The small arena (<see cref="ArenaScenes.Small"/>, with its phone page and QR image) run headless
+/// in frames of 0.02 s, one fixed step each.
 /// The scene loads through the host's scene source, so the game's restart builds it anew.
 /// </summary>
 internal sealed class ArenaRig : IDisposable
@@ -19,7 +17,7 @@ internal sealed class ArenaRig : IDisposable
     {
         Dispatcher.Reset();
         Headless = new HeadlessHost(0.02, system: new SystemInfo { Language = "English", IsDevelopment = development });
-        Headless.Host.SceneSource = (_, _) => [BuildScene(qrCodeHost, seed)];
+        Headless.Host.SceneSource = (_, _) => [ArenaScenes.Small(phonePage: true, seed, qrCodeHost, SharedBodyMaterial)];
         Headless.Host.LoadSceneNow(SceneName);
     }
 
@@ -59,65 +57,8 @@ internal sealed class ArenaRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var server in new[] { Host.FindComponent<InboxEndpoint>()?.Server, Host.FindComponent<StaticWebServer>()?.Server })
-        {
-            if (server is { IsRunning: true })
-            {
-                server.Stop();
-            }
-        }
+        ArenaScenes.StopServers(Host);
         Headless.Dispose();
         Dispatcher.Reset();
-    }
-
-    private static SceneObject BuildScene(string qrCodeHost, int seed)
-    {
-        var root = new SceneObject("Arena");
-        root.AddComponent<Dispatcher>();
-        var inbox = root.AddComponent(new InboxEndpoint { port = 0, listenAddress = "127.0.0.1" });
-        var web = root.AddComponent(new StaticWebServer { port = 0, listenAddress = "127.0.0.1", StartStopAutomatically = true });
-        var network = root.AddComponent<NetworkUtility>();
-
-        var lobby = new SceneObject("Lobby", root);
-        lobby.AddComponent<Canvas>();
-        var status = new SceneObject("Status", lobby).AddComponent(new Label { text = "0/2 Joined" });
-        var qr = new SceneObject("QR", lobby);
-        qr.AddComponent<RawImage>();
-        var loader = qr.AddComponent(new RawWebImageLoader { filterMode = FilterMode.Point });
-        var address = new SceneObject("JoinAddress", lobby).AddComponent<Label>();
-        var gameOver = new SceneObject("GameOver", root).AddComponent<Label>();
-        gameOver.SceneObject.SetActive(false);
-
-        var shell = new ObjectTemplate("Shell", _ =>
-        {
-            var obj = new SceneObject("Shell");
-            obj.AddComponent<Bullet>();
-            return obj;
-        });
-        var tank = new ObjectTemplate("Tank template", _ =>
-        {
-            var obj = new SceneObject("Tank template");
-            var nozzle = new SceneObject("Nozzle", obj) { LocalPosition = new Vector3(0, 0.6f, 1.4f) };
-            new SceneObject("Tank", obj).AddComponent(new MeshRenderer { material = SharedBodyMaterial });
-            obj.AddComponent(new Player { nozzle = nozzle, bullet = shell });
-            obj.AddComponent<Rigidbody>();
-            obj.AddComponent(new BoxCollider { center = new Vector3(0, 0.4f, 0), size = new Vector3(1.2f, 0.8f, 1.6f) });
-            return obj;
-        });
-        root.AddComponent(new GameManager
-        {
-            qrCode = loader,
-            NetworkUtility = network,
-            webServer = web,
-            InboxEndpoint = inbox,
-            lobbyText = status,
-            gameOverText = gameOver,
-            joinAddressText = address,
-            playerPrefab = tank,
-            stage = new Bounds(Vector3.Zero, new Vector3(20, 0, 20)),
-            qrCodeHost = qrCodeHost,
-            Random = new Random(seed),
-        });
-        return root;
     }
 }

@@ -1,3 +1,4 @@
+using Cinesky.App.Tests.Http;
 using System.Numerics;
 using Cinesky.Engine;
 
@@ -71,6 +72,77 @@ public sealed class GameTests : IDisposable
         Assert.True(tank.engineR);
     }
 
+    /// <summary>
+    /// Names of only U+FEFF or U+200B joined as invisible tanks, U+202E turned the text around it,
+    /// and a letter with 10,000 combining marks or a 3,000-link joiner chain passed the 24-character
+    /// cap as one character each.
+    /// </summary>
+    public static TheoryData<string, string, string> NamesThatShowNothingOrTooMuch => new()
+    {
+        { "byte-order mark alone", "\uFEFF", "" },
+        { "zero-width space alone", "\u200B\u200B", "" },
+        { "right-to-left override", "Anna\u202Enitram", "Annanitram" },
+        { "joiners and direction marks inside", "A\u200Dn\u200En\u2066a", "Anna" },
+        { "a letter under 10,000 marks", "a" + string.Concat(Enumerable.Repeat("\u0301", 10_000)), "a\u0301\u0301\u0301\u0301" },
+        { "accents a language needs", "Ngu\u031B\u0303o\u031B\u0300i", "Ngu\u031B\u0303o\u031B\u0300i" },
+        { "a 3,000-link joiner chain", string.Concat(Enumerable.Repeat("\U0001F468\u200D", 3000)), string.Concat(Enumerable.Repeat("\U0001F468", 24)) },
+        { "a tag sequence", "\U0001F3F4\U000E0067\U000E0062\U000E007F Flag", "\U0001F3F4 Flag" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesThatShowNothingOrTooMuch))]
+    public void Names_are_cleaned_of_format_characters_and_mark_stacks_and_capped_in_utf16_units(string what, string typed, string clean)
+    {
+        var cleaned = TankName.Clean(typed);
+
+        Assert.True(clean == cleaned, $"{what}: {Webling.ForLog(cleaned)}");
+        Assert.True(cleaned.Length <= TankName.MaxUtf16Length, $"{what}: {cleaned.Length} UTF-16 units");
+    }
+
+    [Fact]
+    public void Long_characters_are_cut_at_64_utf16_units_and_never_in_half()
+    {
+        // 24 characters of four units each (a letter with three marks) would take 96 units.
+        var typed = string.Concat(Enumerable.Repeat("e\u0301\u0302\u0303", 30));
+
+        var cleaned = TankName.Clean(typed);
+
+        Assert.Equal(string.Concat(Enumerable.Repeat("e\u0301\u0302\u0303", 16)), cleaned);
+    }
+
+    [Fact]
+    public void A_join_under_an_invisible_name_is_refused()
+    {
+        rig.Headless.Step();
+
+        Game.OnMessage("new player\n\uFEFF\u200B");
+
+        Assert.Null(Game.player1);
+    }
+
+    /// <summary>A join after one tank fell and before the restart became player 2 and set the finished game running again.</summary>
+    [Fact]
+    public void A_join_between_the_game_over_and_the_restart_is_refused_and_the_inbox_says_why()
+    {
+        var (anna, ben) = rig.StartGame();
+        rig.Host.Destroy(ben.SceneObject);
+        Game.OnGameOver();
+        rig.Headless.AdvanceSeconds(1);
+
+        var answer = RawHttp.SendText(rig.Inbox.BoundPort, "POST / HTTP/1.1\r\nContent-Length: 15\r\n\r\nnew player\nCleo");
+        Game.OnMessage("new player\nDora"); // had it been queued before the game ended
+        rig.Headless.AdvanceSeconds(1);
+
+        Assert.Equal("HTTP/1.1 409 Conflict\r\nAccess-Control-Allow-Origin: *\r\n\r\nrestarting", answer);
+        Assert.False(Game.isGameRunning);
+        Assert.Equal("2/2 Joined", rig.LobbyText.text);
+        Assert.DoesNotContain(rig.Host.Roots, r => r.Name is "Cleo" or "Dora");
+        Assert.Contains("Arena: the game is restarting; 'Dora' was not let in.", rig.Headless.Log.Messages(LogLevel.Info));
+        // Commands still reach the inbox as before.
+        Assert.StartsWith("HTTP/1.1 200 OK", RawHttp.SendText(rig.Inbox.BoundPort, "POST / HTTP/1.1\r\nContent-Length: 16\r\n\r\nAnna\nStopEngineL"));
+        _ = anna;
+    }
+
     [Theory]
     [InlineData("Anna")]                     // no command line
     [InlineData("Anna\nJump")]               // not a command
@@ -86,7 +158,17 @@ public sealed class GameTests : IDisposable
 
         Assert.False(anna.engineL || anna.engineR || ben.engineL || ben.engineR);
         Assert.Equal(2, rig.Host.Roots.Count(r => r.GetComponent<Player>() != null));
-        Assert.Contains("Received: " + message, rig.Headless.Log.Messages(LogLevel.Info));
+        Assert.Contains("Received: " + Webling.ForLog(message), rig.Headless.Log.Messages(LogLevel.Info));
+    }
+
+    /// <summary>A message was logged raw: a CR LF in it forged a log line of its own, and ESC and NUL reached the file.</summary>
+    [Fact]
+    public void A_message_is_logged_escaped_so_it_cannot_forge_a_line()
+    {
+        Game.OnMessage("Anna\r\n2026-01-01 00:00:00.000 [error] forged\u001b[2J\0");
+
+        var logged = Assert.Single(rig.Headless.Log.Messages(LogLevel.Info), m => m.StartsWith("Received: ", StringComparison.Ordinal));
+        Assert.Equal(@"Received: Anna\x0D\x0A2026-01-01 00:00:00.000 [error] forged\x1B[2J\x00", logged);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 public sealed class DownloadHandlerWrapperTests : IDisposable
 {

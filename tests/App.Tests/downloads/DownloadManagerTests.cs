@@ -1,6 +1,6 @@
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 public sealed class DownloadManagerTests
 {
@@ -63,6 +63,10 @@ public sealed class DownloadManagerTests
     // The client may also refuse the broken length while it reads the body; either way the probe fails on the 200.
     [InlineData("HTTP/1.1 200 OK\r\nContent-Length: lots\r\n\r\n", "Error getting Header Information 200, reason: ")]
     [InlineData(null, "Error getting Header Information 0, reason: no response head within 0.2 s")]
+    // A length of 0 kept the start waiting for good; an error page's length was taken as the film's size.
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n", "Error getting Header Information 200, reason: no usable content-length")]
+    [InlineData("HTTP/1.1 404 Not Found\r\nContent-Length: 1000\r\n\r\n", "Error getting Header Information 404, reason: ")]
+    [InlineData("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 1000\r\n\r\n", "Error getting Header Information 500, reason: ")]
     public void A_failed_size_probe_warns_and_still_hands_the_transfer_over(string? head, string warning)
     {
         using var server = new HeadServer(head);
@@ -159,6 +163,48 @@ public sealed class DownloadManagerTests
 
         Assert.Single(rig.Service.CallsOf("StartDownload"));
         Assert.Contains("Download already running for Film; the new start is ignored.", rig.Menu.Log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>The refusal looked only at a running transfer: two presses during the size probe started two.</summary>
+    [Fact]
+    public void A_second_press_during_the_size_probe_is_ignored()
+    {
+        using var server = new HeadServer(head: null);
+        using var rig = new FilmDownloadRig(server.Url);
+        rig.Manager.sizeProbeTimeout = 0.5f;
+
+        rig.Manager.DownloadMovie();
+        rig.Menu.Step();
+        rig.Manager.DownloadMovie();
+        rig.StepUntilSized();
+        rig.Menu.Step(60);
+
+        Assert.Single(rig.Service.CallsOf("StartDownload"));
+        Assert.Contains("Download already running for Film; the new start is ignored.", rig.Menu.Log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>Cancel during the size probe let the start go on and hand the transfer over after the panel had changed back.</summary>
+    [Fact]
+    public void Cancel_during_the_size_probe_ends_the_start_and_hands_nothing_over()
+    {
+        using var server = new HeadServer(head: null);
+        using var rig = new FilmDownloadRig(server.Url);
+        rig.Manager.sizeProbeTimeout = 0.5f;
+        rig.Manager.DownloadMovie();
+        rig.Menu.Step(5);
+        Assert.True(rig.Manager.IsStarting);
+
+        rig.Manager.AbortDownload();
+        var waitsAtCancel = rig.Info("Wait for Download Size").Count();
+        rig.Headless.AdvanceSeconds(3);
+
+        Assert.False(rig.Manager.IsStarting);
+        Assert.Empty(rig.Service.CallsOf("StartDownload"));
+        Assert.False(rig.Manager.downloading);
+        Assert.Equal(waitsAtCancel, rig.Info("Wait for Download Size").Count());
+        // A new press starts afresh.
+        rig.Manager.DownloadMovie();
+        Assert.True(rig.Manager.IsStarting);
     }
 
     [Fact]

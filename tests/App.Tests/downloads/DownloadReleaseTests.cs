@@ -1,39 +1,28 @@
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>Whatever the outcome, a transfer leaves neither its file nor its connection open.</summary>
-public sealed class DownloadReleaseTests : IDisposable
+public sealed class DownloadReleaseTests : ServedFilmTests
 {
-    private const int Size = 5000;
-    private static readonly byte[] Film = DownloadRig.Content(Size);
-    private readonly DownloadRig rig = new();
-    private readonly MisbehavingServer server = new(Film);
-
-    public void Dispose()
-    {
-        rig.Dispose();
-        server.Dispose();
-    }
-
-    private int ServerPort => new Uri(server.Url).Port;
+    private int ServerPort => new Uri(Server.Url).Port;
 
     [Theory]
-    [InlineData(Misbehaviour.None, 0)]
-    [InlineData(Misbehaviour.DropAfter, 1500)]
-    [InlineData(Misbehaviour.NoContentLength, 0)]
-    [InlineData(Misbehaviour.RangeNotSatisfiable, 0)]
-    [InlineData(Misbehaviour.NotFound, 0)]
-    public void After_the_outcome_the_file_and_the_connection_are_closed(Misbehaviour how, int bytes)
+    [InlineData(Fault.None, 0)]
+    [InlineData(Fault.DropAfter, 1500)]
+    [InlineData(Fault.NoContentLength, 0)]
+    [InlineData(Fault.RangeNotSatisfiable, 0)]
+    [InlineData(Fault.NotFound, 0)]
+    public void After_the_outcome_the_file_and_the_connection_are_closed(Fault how, int bytes)
     {
-        var path = rig.FilePath("film.mp4");
-        server.Then(how, bytes);
+        var path = Rig.FilePath("film.mp4");
+        Server.Then(how, bytes);
 
-        rig.Loader.DownLoadFileAsync(server.Url, path);
-        rig.RunToOutcome();
+        Rig.Loader.DownLoadFileAsync(Server.Url, path);
+        Rig.RunToOutcome();
 
         Assert.False(OpenHandles.HoldsFile(path), "The downloaded file is still open.");
         Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(ServerPort) == 0, TimeSpan.FromSeconds(10)),
             "A connection to the server is still open.");
-        Assert.Null(rig.Loader.asyncTask.httpWebResponse);
+        Assert.Null(Rig.Loader.asyncTask.httpWebResponse);
     }
 
     [Theory]
@@ -44,13 +33,13 @@ public sealed class DownloadReleaseTests : IDisposable
         using var holding = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         holding.Start();
         var port = ((System.Net.IPEndPoint)holding.LocalEndpoint).Port;
-        rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", rig.FilePath("film.mp4"));
+        Rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", Rig.FilePath("film.mp4"));
         using var accepted = holding.AcceptSocket();
         Assert.True(SpinWait.SpinUntil(() => accepted.Available > 0, TimeSpan.FromSeconds(10)), "The request never came.");
 
         // A long body of which only the first bytes come; the server neither ends it nor closes.
         accepted.Send(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 100000\r\n\r\nfirst bytes"));
-        rig.RunToOutcome();
+        Rig.RunToOutcome();
 
         Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(port) == 0, TimeSpan.FromSeconds(10)),
             "The connection of the unwanted answer is still open.");
@@ -62,33 +51,33 @@ public sealed class DownloadReleaseTests : IDisposable
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
         var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
-        rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", rig.FilePath("film.mp4"));
+        Rig.Loader.DownLoadFileAsync($"http://127.0.0.1:{port}/film.mp4", Rig.FilePath("film.mp4"));
         using var accepted = silent.AcceptSocket();
         Assert.True(SpinWait.SpinUntil(() => accepted.Available > 0, TimeSpan.FromSeconds(10)), "The request never came.");
 
-        rig.Loader.Release();
+        Rig.Loader.Release();
 
         Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(port) == 0, TimeSpan.FromSeconds(10)),
             "The connection to the silent server is still open.");
-        Assert.True(SpinWait.SpinUntil(() => rig.Loader.asyncTask.asyncTaskState == AsyncTaskState.Failed, TimeSpan.FromSeconds(10)));
-        Assert.False(OpenHandles.HoldsFile(rig.FilePath("film.mp4")));
+        Assert.True(SpinWait.SpinUntil(() => Rig.Loader.asyncTask.asyncTaskState == AsyncTaskState.Failed, TimeSpan.FromSeconds(10)));
+        Assert.False(OpenHandles.HoldsFile(Rig.FilePath("film.mp4")));
     }
 
     [Fact]
     public void Release_in_the_middle_of_the_body_closes_the_file_and_the_connection()
     {
-        var path = rig.FilePath("film.mp4");
-        server.Then(Misbehaviour.PauseAfter, 1500);
-        rig.Loader.DownLoadFileAsync(server.Url, path);
-        rig.Host.StepUntilReal(() => rig.Progress.Count > 0, "progress before the pause");
+        var path = Rig.FilePath("film.mp4");
+        Server.Then(Fault.HoldAfter, 1500);
+        Rig.Loader.DownLoadFileAsync(Server.Url, path);
+        Rig.Host.StepUntilReal(() => Rig.Progress.Count > 0, "progress before the pause");
         Assert.True(OpenHandles.HoldsFile(path));
         Assert.Equal(1, OpenHandles.ConnectionsTo(ServerPort));
 
-        rig.Loader.Release();
+        Rig.Loader.Release();
 
         Assert.False(OpenHandles.HoldsFile(path), "The downloaded file is still open.");
         Assert.True(SpinWait.SpinUntil(() => OpenHandles.ConnectionsTo(ServerPort) == 0, TimeSpan.FromSeconds(10)),
             "A connection to the server is still open.");
-        server.Resume.Set();
+        Server.Release.Set();
     }
 }

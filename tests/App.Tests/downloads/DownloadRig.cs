@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>
 /// A headless host whose one component calls <see cref="UDownLoader.Update"/> every frame, with

@@ -1,7 +1,7 @@
 using Cinesky.App.Tests.Menu;
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>
 /// The menu rig's film panel with its download manager wired as the cinema scene wires it: the

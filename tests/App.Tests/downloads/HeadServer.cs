@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>
 /// A loopback socket that answers every GET with a set response head and then holds the body

@@ -1,6 +1,6 @@
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 /// <summary>The downloader against the framework's own web server, which serves ranges as a real content server does.</summary>
 public sealed class RealServerDownloadTests : IAsyncLifetime

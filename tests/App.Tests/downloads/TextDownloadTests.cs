@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Downloads;
 
 public sealed class TextDownloadTests : IDisposable
 {
@@ -15,7 +15,7 @@ public sealed class TextDownloadTests : IDisposable
         var text = new string('a', 1022) + "é€" + new string('z', 1500 - 1022 - 5);
         var bytes = Encoding.UTF8.GetBytes(text);
         Assert.Equal(1500, bytes.Length);
-        using var server = new MisbehavingServer(bytes);
+        using var server = new FaultyFileServer(bytes);
 
         rig.Loader.DownLoadStringAsync(server.Url);
 
@@ -28,8 +28,8 @@ public sealed class TextDownloadTests : IDisposable
     [Fact]
     public void A_second_transfer_adds_to_the_text_and_the_byte_count()
     {
-        using var first = new MisbehavingServer(Encoding.UTF8.GetBytes("first "));
-        using var second = new MisbehavingServer(Encoding.UTF8.GetBytes("second"));
+        using var first = new FaultyFileServer(Encoding.UTF8.GetBytes("first "));
+        using var second = new FaultyFileServer(Encoding.UTF8.GetBytes("second"));
 
         rig.Loader.DownLoadStringAsync(first.Url);
         Assert.Equal("first ", rig.RunToOutcome());
@@ -42,8 +42,8 @@ public sealed class TextDownloadTests : IDisposable
     [Fact]
     public void A_body_cut_inside_a_character_ends_with_a_replacement_character()
     {
-        using var server = new MisbehavingServer([.. "ab"u8, 0xE2, 0x82]);
-        server.Then(Misbehaviour.NoContentLength);
+        using var server = new FaultyFileServer([.. "ab"u8, 0xE2, 0x82]);
+        server.Then(Fault.NoContentLength);
 
         rig.Loader.DownLoadStringAsync(server.Url);
 

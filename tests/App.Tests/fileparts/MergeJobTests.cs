@@ -1,7 +1,7 @@
 using Cinesky.Engine;
 using FileUtilities;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Fileparts;
 
 public sealed class MergeJobTests : IDisposable
 {

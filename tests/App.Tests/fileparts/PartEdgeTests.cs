@@ -1,7 +1,7 @@
 using Cinesky.Engine;
 using FileUtilities;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Fileparts;
 
 /// <summary>The edges of splitting and merging: part names past their padding, the smallest and too large parts, a failed job polled each frame.</summary>
 public sealed class PartEdgeTests : IDisposable

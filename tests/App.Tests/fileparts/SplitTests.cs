@@ -1,6 +1,6 @@
 using FileUtilities;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.App.Tests.Fileparts;
 
 public sealed class SplitTests : IDisposable
 {

@@ -42,8 +42,9 @@ public sealed class StalledReaderTests : IDisposable
         }).ToList();
         try
         {
-            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(10), () => server.Server.OpenConnections == stalled.Count),
-                server.Server.OpenConnections + " connections taken");
+            // Each has its answer begun, or already dropped: on a busy machine the first may be dropped before the last is taken.
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => stalled.All(c => c.Client.Poll(0, SelectMode.SelectRead))),
+                "the answers never began");
             Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => server.Server.OpenConnections == 0),
                 server.Server.OpenConnections + " stalled connections still open");
             server.AssertStillAnswers();

@@ -55,24 +55,28 @@ public sealed class TestServer : IDisposable
     }
 }
 
-/// <summary>The connection workers alive in this process, by the name their threads carry.</summary>
-public static class ConnectionWorkers
+/// <summary>The threads alive in this process by the name they carry.</summary>
+public static class Threads
 {
-    // The system keeps the first 15 bytes of a thread's name.
-    private const string ThreadName = "Webling connect";
-
-    public static int Count() =>
+    /// <summary>Those named <paramref name="name"/>; the system keeps the first 15 bytes of a name.</summary>
+    public static int Named(string name) =>
         Directory.GetDirectories("/proc/self/task").Count(task =>
         {
             try
             {
-                return File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == ThreadName;
+                return File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name[..Math.Min(15, name.Length)];
             }
             catch (IOException)
             {
                 return false; // the thread ended while we looked
             }
         });
+}
+
+/// <summary>The connection workers alive in this process, by the name their threads carry.</summary>
+public static class ConnectionWorkers
+{
+    public static int Count() => Threads.Named("Webling connection");
 
     /// <summary>Waits (in real time; these are real threads) until the condition holds.</summary>
     public static bool Within(TimeSpan time, Func<bool> condition)

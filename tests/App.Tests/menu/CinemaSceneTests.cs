@@ -19,14 +19,10 @@ public sealed class CinemaSceneTests : IDisposable
         headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
         // The film panels' download bridges find the platform's download service (scripted here).
         ScriptedDownloadService.On(headless.Services);
-        var loader = new SceneLoader(typeof(MenuManager).Assembly);
+        // A free port: a running cinema, or another test, may hold the playlist server's.
+        var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0" } };
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
         {
-            // A free port: a running cinema, or another test, may hold the playlist server's.
-            foreach (var server in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
-            {
-                server.port = 0;
-            }
             headless.Add(root);
         }
         headless.Step();
@@ -90,7 +86,7 @@ public sealed class CinemaSceneTests : IDisposable
     {
         headless.Step(120);
 
-        Click("Menu/Main/Film2Button");
+        Click("Menu/Main/Films/Film2Button");
         headless.Step(30);
         Assert.Same(PanelAt("Menu/Film2/Default"), Menu.currentPanel);
         Assert.True(PanelAt("Menu/Film2/Default").IsShown);
@@ -174,7 +170,7 @@ public sealed class CinemaSceneTests : IDisposable
     }
 
     /// <summary>The music is generated, not stored: make it the way run.sh does.</summary>
-    private static void MakeMenuMusic(string repository)
+    internal static void MakeMenuMusic(string repository)
     {
         using var process = Process.Start(new ProcessStartInfo("bash", [Path.Combine(repository, "tools", "make-menu-music.sh")])
         {

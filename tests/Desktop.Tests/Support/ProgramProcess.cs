@@ -2,16 +2,18 @@ using System.Diagnostics;
 
 namespace Cinesky.Desktop.Tests;
 
-/// <summary>The repository this test run was built from, and the real program started from it as a process.</summary>
+/// <summary>The real program, started as a process.</summary>
 public static class ProgramProcess
 {
-    public static readonly string Repository = FindRepository();
+    /// <summary>ALSA_CONFIG_PATH for a device that discards the sound, so the real audio path runs without a sound card.</summary>
+    public static readonly string AlsaNull = "/usr/share/alsa/alsa.conf:" + Path.Combine(Repository.Root, "scripts", "alsa-null.conf");
 
     /// <summary>Runs cinesky with <paramref name="args"/> on an X display; its exit status and everything it printed.</summary>
     /// <param name="limit">How long it may run (default two minutes); a long script on a busy machine needs more.</param>
     public static (int Status, string Output) Run(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? limit = null)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), .. args])
+        // Verbose: the tests read the program's informational lines, which the terminal otherwise leaves out.
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "cinesky.dll"), "--verbose", .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,17 +33,5 @@ public static class ProgramProcess
             throw new TimeoutException($"the program did not finish within {allowed.TotalMinutes:0.#} minutes");
         }
         return (process.ExitCode, output.Result + errors.Result);
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cinesky.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 }

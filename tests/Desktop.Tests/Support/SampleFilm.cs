@@ -15,7 +15,7 @@ public sealed class SampleFilm : IDisposable
     public SampleFilm()
     {
         Assets = Path.Combine(Path.GetTempPath(), "cinesky-films-" + Guid.NewGuid().ToString("N"));
-        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
         var start = new ProcessStartInfo("bash", [script, "--out", Assets, "--name", Name, "--seconds", "6", "--size", "512x256",
             "--fps", "25", "--segment", "2", "--prefix", Prefix.ToString(), "--no-preview"])
         {

@@ -17,12 +17,12 @@ internal sealed class ArenaSite : IDisposable
     public ArenaSite()
     {
         Dispatcher.Reset();
-        var content = Path.Combine(ProgramProcess.Repository, "content");
+        var content = Path.Combine(Repository.Root, "content");
         var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
         Headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
         Headless.Services.Register(new QrCodeService(qrCodes.BaseAddress));
         var loader = new SceneLoader(typeof(GameManager).Assembly);
-        Host.SceneSource = (h, name) => OnLoopback(loader.LoadNamed(h, name));
+        Host.SceneSource = (h, name) => ArenaScenes.OnLoopback(loader.LoadNamed(h, name));
         Host.LoadSceneNow("arena");
         Headless.Step();
     }
@@ -57,34 +57,11 @@ internal sealed class ArenaSite : IDisposable
 
     public void Dispose()
     {
-        foreach (var server in new[] { Host.FindComponent<InboxEndpoint>()?.Server, Host.FindComponent<StaticWebServer>()?.Server })
-        {
-            if (server is { IsRunning: true })
-            {
-                server.Stop();
-            }
-        }
+        ArenaScenes.StopServers(Host);
         qrCodes.Dispose();
         Headless.Dispose();
         Dispatcher.Reset();
         Directory.Delete(persistent, recursive: true);
-    }
-
-    // Tests listen on loopback only, on ports the system picks.
-    private static IReadOnlyList<SceneObject> OnLoopback(IReadOnlyList<SceneObject> roots)
-    {
-        foreach (var root in roots)
-        {
-            foreach (var inbox in root.FindAllInChildren<InboxEndpoint>(includeInactive: true))
-            {
-                (inbox.port, inbox.listenAddress) = (0, "127.0.0.1");
-            }
-            foreach (var web in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
-            {
-                (web.port, web.listenAddress) = (0, "127.0.0.1");
-            }
-        }
-        return roots;
     }
 }
 

@@ -89,6 +89,79 @@ public sealed class PhonePageTests : IAsyncLifetime
         Assert.StartsWith("Not delivered:", await status.TextContentAsync());
     }
 
+    /// <summary>A busy arena answers 503 without taking the post: the page sends it once more after a short wait.</summary>
+    [Fact]
+    public async Task A_press_the_busy_arena_refused_once_is_sent_again_and_delivered()
+    {
+        var phone = await Phone("Cleo");
+        var posts = RefuseFirstPosts(1);
+        var delivered = new List<string>();
+        site.Host.FindComponent<InboxEndpoint>()!.postRequestHandler.AddListener((_, body) => delivered.Add(body));
+
+        await Tap(phone, "#fire");
+
+        Assert.True(site.RunUntil(() => delivered.Contains("Cleo\nFireTankGun")), "the second try did not arrive");
+        Assert.Equal(2, Volatile.Read(ref posts.Count));
+        Assert.Empty(await StatusErrors(phone));
+    }
+
+    [Fact]
+    public async Task A_press_refused_twice_is_not_delivered_and_the_page_says_so()
+    {
+        var phone = await Phone("Cleo");
+        var posts = RefuseFirstPosts(int.MaxValue);
+
+        await Tap(phone, "#fire");
+
+        var status = phone.Locator("#status.error");
+        await status.WaitForAsync(new() { Timeout = 10_000 });
+        Assert.StartsWith("Not delivered: HTTP 503", await status.TextContentAsync());
+        Assert.Equal(2, Volatile.Read(ref posts.Count));
+    }
+
+    private sealed class PostCount
+    {
+        public int Count;
+    }
+
+    /// <summary>The inbox answers its next <paramref name="refusals"/> posts as a full queue does, then as usual.</summary>
+    private PostCount RefuseFirstPosts(int refusals)
+    {
+        var inbox = site.Host.FindComponent<InboxEndpoint>()!;
+        var posts = new PostCount();
+        inbox.Server!.requestHandler = request => Interlocked.Increment(ref posts.Count) <= refusals ? Busy() : inbox.OnRequest(request);
+        return posts;
+    }
+
+    private static Webling.Response Busy()
+    {
+        var response = new Webling.Response(Webling.StatusCode.SERVICE_UNAVAILABLE);
+        response.Headers.Add(InboxEndpoint.AllowOriginHeader, "*");
+        return response;
+    }
+
+    [Fact]
+    public async Task A_phone_joining_while_the_game_restarts_is_told_so_and_may_join_again()
+    {
+        await Phone("Anna");
+        await Phone("Ben");
+        Assert.True(site.RunUntil(() => site.Game.isGameRunning), "the game never started");
+        site.Game.OnGameOver();
+
+        var context = await browser.NewContextAsync(PhoneContext("en-GB"));
+        var late = await context.NewPageAsync();
+        await late.GotoAsync(site.PageAddress);
+        await late.FillAsync("#name", "Cleo");
+        await late.ClickAsync("#joinButton");
+
+        var status = late.Locator("#status.error");
+        await status.WaitForAsync(new() { Timeout = 10_000 });
+        Assert.Equal("The game is restarting. Join again in a few seconds.", await status.TextContentAsync());
+        Assert.True(await late.Locator("#joinButton").IsVisibleAsync());
+        await late.ScreenshotAsync(new() { Path = Path.Combine(shots, "phone-restarting.png") });
+        Assert.Null(site.Tank("Cleo"));
+    }
+
     [Fact]
     public async Task The_page_speaks_german_to_a_german_phone()
     {

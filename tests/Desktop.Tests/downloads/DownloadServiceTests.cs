@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using FileUtilities;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.Desktop.Tests.Downloads;
 
 /// <summary>The desktop download service against real HTTP servers on loopback: Kestrel, and a socket server that misbehaves.</summary>
 public sealed class DownloadServiceTests
@@ -62,13 +62,13 @@ public sealed class DownloadServiceTests
 
     public static TheoryData<string, (Fault, int)[], bool, string?[]> Faults => new()
     {
-        { "a drop resumes where it stopped", [(Fault.DropAfter, 1000)], true, [null, "1000"] },
-        { "drops in a row resume each time", [(Fault.DropAfter, 1000), (Fault.DropAfter, 5000), (Fault.DropAfter, 0)], true, [null, "1000", "6000", "6000"] },
-        { "a 200 to a range starts over in the same answer", [(Fault.DropAfter, 1000), (Fault.IgnoreRange, 0)], true, [null, "1000"] },
-        { "a changed ETag starts over from byte 0", [(Fault.DropAfter, 1000), (Fault.ChangeETagKeepRange, 0)], true, [null, "1000", null] },
-        { "a range that starts elsewhere is a failed attempt", [(Fault.DropAfter, 1000), (Fault.WrongRangeStart, 0)], true, [null, "1000", "1000"] },
+        { "a drop resumes where it stopped", [(Fault.DropAfter, 1000)], true, [null, "bytes=1000-"] },
+        { "drops in a row resume each time", [(Fault.DropAfter, 1000), (Fault.DropAfter, 5000), (Fault.DropAfter, 0)], true, [null, "bytes=1000-", "bytes=6000-", "bytes=6000-"] },
+        { "a 200 to a range starts over in the same answer", [(Fault.DropAfter, 1000), (Fault.IgnoreRange, 0)], true, [null, "bytes=1000-"] },
+        { "a changed ETag starts over from byte 0", [(Fault.DropAfter, 1000), (Fault.ChangeETagKeepRange, 0)], true, [null, "bytes=1000-", null] },
+        { "a range that starts elsewhere is a failed attempt", [(Fault.DropAfter, 1000), (Fault.WrongRangeStart, 0)], true, [null, "bytes=1000-", "bytes=1000-"] },
         { "503 then success", [(Fault.Unavailable, 0), (Fault.Unavailable, 0)], true, [null, null, null] },
-        { "a stalled body counts as a drop", [(Fault.StallAfter, 2000)], true, [null, "2000"] },
+        { "a stalled body counts as a drop", [(Fault.StallAfter, 2000)], true, [null, "bytes=2000-"] },
         { "no length: the body ends with the connection", [], false, [null] },
     };
 
@@ -89,7 +89,7 @@ public sealed class DownloadServiceTests
 
         Assert.True(DownloadStatus.Successful == rig.WaitEnded(id), why + ": " + rig.Service.Error(id));
         Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
-        Assert.Equal(ranges, server.Requests.Select(r => r.Range));
+        Assert.Equal(ranges, server.Ranges);
         // Every resumed request is tied to the content it continues.
         Assert.All(server.Requests.Where(r => r.Range != null), r => Assert.StartsWith("\"v", r.IfRange));
         Assert.False(File.Exists(destination + TransferTarget.PartialSuffix));

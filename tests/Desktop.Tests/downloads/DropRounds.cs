@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.Desktop.Tests.Downloads;
 
 /// <summary>
 /// Transfers in a row from a <see cref="FaultyFileServer"/> that drops each one's connection

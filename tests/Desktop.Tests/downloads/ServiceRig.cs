@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.Desktop.Tests.Downloads;
 
 /// <summary>A fresh data folder with a download service of short waits, and ways to wait for its background work.</summary>
 public sealed class ServiceRig : IDisposable
@@ -37,7 +37,7 @@ public sealed class ServiceRig : IDisposable
     }
 
     /// <summary>Waits (real time, the transfer runs on its own) until the transfer has ended; its final status.</summary>
-    public int WaitEnded(long id, int seconds = 30)
+    public DownloadStatus WaitEnded(long id, int seconds = 30)
     {
         Assert.True(Service.WhenStopped(id).Wait(TimeSpan.FromSeconds(seconds)), $"transfer {id} did not end within {seconds} s");
         return Service.Status(id);

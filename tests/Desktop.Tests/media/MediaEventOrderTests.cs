@@ -22,20 +22,51 @@ public abstract class MediaEventOrderContract : IDisposable
 
     public abstract void Dispose();
 
-    private void RunUntil(MediaEventType type, string what)
+    /// <summary>Lets a very short moment pass, for the cases that must act as soon as something arrives.</summary>
+    protected virtual void PassBriefly() => Pass();
+
+    /// <summary>What the backend plays aloud now: the index of the audio track heard, -1 for none that can be told.</summary>
+    protected abstract int HeardAudioTrack();
+
+    private void RunUntil(MediaEventType type, string what) => RunUntil(() => events.Contains(type), what);
+
+    private void RunUntil(Func<bool> done, string what)
     {
         var watch = Stopwatch.StartNew();
-        while (!events.Contains(type))
+        while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(15))
             {
                 throw new TimeoutException($"Waited 15 s for {what}; events: {string.Join(", ", events)}");
             }
+            PassAndPoll();
+        }
+    }
+
+    /// <summary>A moment passes and the backend is polled, as a media player does once a frame.</summary>
+    private void PassAndPoll(int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
             Pass();
             var polled = new List<MediaBackendEvent>();
             Backend.Poll(polled);
+            Backend.TakeFrame();
             events.AddRange(polled.Select(e => e.Type));
         }
+    }
+
+    private void AssertTimeStands()
+    {
+        var time = Backend.TimeMilliseconds;
+        PassAndPoll(20);
+        Assert.Equal(time, Backend.TimeMilliseconds);
+    }
+
+    private void AssertTimeRuns()
+    {
+        var time = Backend.TimeMilliseconds;
+        RunUntil(() => Backend.TimeMilliseconds > time + 500, $"the clock to run on from {time} ms");
     }
 
     [Fact]
@@ -99,6 +130,184 @@ public abstract class MediaEventOrderContract : IDisposable
         Assert.Empty(polled);
         Assert.False(Backend.CanPlay);
     }
+
+    private static readonly MediaEventType[] Prepared = [MediaEventType.MetaDataReady, MediaEventType.ReadyToPlay];
+    private static readonly MediaEventType[] Playing = [.. Prepared, MediaEventType.Started, MediaEventType.FirstFrameReady];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_play_while_preparing_starts_the_medium(int passesFirst)
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        PassAndPoll(passesFirst);
+
+        Backend.Play();
+        RunUntil(MediaEventType.FirstFrameReady, "the first frame");
+
+        Assert.Equal(Playing, events);
+        Assert.False(Backend.IsPaused);
+        AssertTimeRuns();
+    }
+
+    /// <summary>The first picture ends the preparing of a paused open: a play that comes just then must not be lost to its pause.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(16)]
+    [InlineData(32)]
+    public void A_play_as_the_first_picture_arrives_starts_the_medium(int round)
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        var watch = Stopwatch.StartNew();
+        while (Backend.TakeFrame() == null && !events.Contains(MediaEventType.ReadyToPlay))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"round {round}: no first picture in 15 s");
+            PassBriefly();
+            var polled = new List<MediaBackendEvent>();
+            Backend.Poll(polled);
+            events.AddRange(polled.Select(e => e.Type));
+        }
+        for (var i = 0; i < round; i++)
+        {
+            PassBriefly();
+        }
+
+        Backend.Play();
+        RunUntil(MediaEventType.FirstFrameReady, "the first frame");
+
+        Assert.Equal(Playing, events);
+        Assert.False(Backend.IsPaused);
+        AssertTimeRuns();
+    }
+
+    [Fact]
+    public void A_pause_while_preparing_holds_the_medium_at_its_start()
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: true, 256, 256));
+        Backend.Pause();
+        RunUntil(MediaEventType.ReadyToPlay, "ready to play");
+        PassAndPoll(20);
+
+        Assert.Equal(Prepared, events);
+        Assert.True(Backend.IsPaused);
+        Assert.True(Backend.CanPlay);
+        AssertTimeStands();
+
+        Backend.Play();
+        RunUntil(MediaEventType.FirstFrameReady, "the first frame");
+        Assert.Equal(Playing, events);
+        AssertTimeRuns();
+    }
+
+    [Fact]
+    public void A_seek_while_preparing_lands_once_prepared()
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        Backend.Seek(2500, fast: false);
+        RunUntil(MediaEventType.ReadyToPlay, "ready to play");
+        PassAndPoll(30);
+
+        Assert.True(Backend.IsPaused);
+        Assert.InRange(Backend.TimeMilliseconds, 2400, 3600);
+        AssertTimeStands();
+
+        Backend.Play();
+        AssertTimeRuns();
+        Assert.InRange(Backend.TimeMilliseconds, 2900, 3900);
+    }
+
+    [Fact]
+    public void An_audio_track_chosen_while_preparing_is_the_one_heard()
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        Backend.SelectAudioTrack(1);
+        RunUntil(MediaEventType.ReadyToPlay, "ready to play");
+        Backend.Play();
+        RunUntil(MediaEventType.FirstFrameReady, "the first frame");
+
+        Assert.Equal(1, HeardAudioTrack());
+        Assert.Equal(Playing, events);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_close_while_preparing_leaves_nothing_behind(int passesFirst)
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        PassAndPoll(passesFirst);
+        events.Clear();
+
+        Backend.Close();
+        PassAndPoll(30);
+
+        Assert.Empty(events);
+        Assert.False(Backend.CanPlay);
+        Assert.True(Backend.IsPaused);
+        Assert.Equal(0, Backend.TimeMilliseconds);
+
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: true, 256, 256));
+        RunUntil(MediaEventType.FirstFrameReady, "the next medium's first frame");
+        Assert.Equal(Playing, events);
+        AssertTimeRuns();
+    }
+
+    [Fact]
+    public void A_close_while_a_paused_seek_plays_up_to_its_picture_leaves_nothing_behind()
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        RunUntil(MediaEventType.ReadyToPlay, "ready to play");
+        Backend.Seek(3000, fast: true);
+        PassAndPoll(45); // past the wait for the new place's picture, into playing up to it
+        events.Clear();
+
+        Backend.Close();
+        PassAndPoll(30);
+        Assert.Empty(events);
+
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: false, 256, 256));
+        RunUntil(MediaEventType.ReadyToPlay, "the next medium ready to play");
+        PassAndPoll(30);
+        Assert.Equal(Prepared, events);
+        Assert.True(Backend.IsPaused);
+        Assert.InRange(Backend.TimeMilliseconds, 0, 1000);
+        AssertTimeStands();
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 2)]
+    public void A_second_open_before_the_first_picture_alone_decides(bool firstPlays, int passesFirst)
+    {
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: firstPlays, 256, 256));
+        PassAndPoll(passesFirst);
+        events.Clear();
+
+        Backend.Open(new MediaRequest(Film, [], 0, AutoPlay: !firstPlays, 256, 256));
+        RunUntil(MediaEventType.ReadyToPlay, "the second medium ready to play");
+        PassAndPoll(30);
+
+        if (firstPlays)
+        {
+            Assert.Equal(Prepared, events);
+            Assert.True(Backend.IsPaused);
+            AssertTimeStands();
+        }
+        else
+        {
+            Assert.Equal(Playing, events);
+            Assert.False(Backend.IsPaused);
+            AssertTimeRuns();
+        }
+    }
 }
 
 /// <summary>
@@ -151,21 +360,45 @@ public sealed class ScriptedBackendEventOrderTests : MediaEventOrderContract
         }
     }
 
+    protected override int HeardAudioTrack() => backend.AudioTrack;
+
     public override void Dispose() => backend.Dispose();
 }
 
 /// <summary>The libvlc backend playing the generated sample film in real time.</summary>
 [Collection(SampleFilmCollection.Name)]
-public sealed class LibVlcBackendEventOrderTests(SampleFilm film) : MediaEventOrderContract
+public sealed class LibVlcBackendEventOrderTests : MediaEventOrderContract
 {
-    private readonly LibVlcMediaBackendFactory factory = new(new SoundCapture());
+    private readonly SoundCapture sound = new();
+    private readonly LibVlcMediaBackendFactory factory;
     private IMediaBackend? backend;
+
+    public LibVlcBackendEventOrderTests(SampleFilm film)
+    {
+        Film = film.WholeFile;
+        factory = new(sound);
+    }
 
     protected override IMediaBackend Backend => backend ??= factory.Create();
 
-    protected override string Film => film.WholeFile;
+    protected override string Film { get; }
 
     protected override void Pass() => Thread.Sleep(10);
+
+    protected override void PassBriefly() => Thread.SpinWait(2000);
+
+    /// <summary>The sample film's track 0 is a 660 Hz tone, track 1 one of 440 Hz.</summary>
+    protected override int HeardAudioTrack()
+    {
+        sound.Clear();
+        var watch = Stopwatch.StartNew();
+        while (sound.Count < 48000 && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(10);
+        }
+        var (first, second) = (sound.Strength(660), sound.Strength(440));
+        return first > 5 * second ? 0 : second > 5 * first ? 1 : -1;
+    }
 
     public override void Dispose()
     {

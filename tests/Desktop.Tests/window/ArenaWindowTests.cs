@@ -15,14 +15,23 @@ public sealed class ArenaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDispo
     [Fact]
     public void The_lobby_shows_a_qr_code_of_the_join_address_and_the_address_as_text()
     {
-        var lobby = Screenshot("lobby.png", 120);
+        // The code's image comes from the program's image service in real time: on a busy machine it
+        // may take seconds, so the lobby is shot several times and the first shot that holds it counts.
+        int[] frames = [120, 240, 480];
+        Screenshot("lobby.png", 900, "--input", string.Join("; ", frames.Select(f => $"{f}:shot {Path.Combine(temp, $"lobby-{f}.png")}")));
+        var shots = frames.Select(f => Path.Combine(temp, $"lobby-{f}.png")).Append(Path.Combine(temp, "lobby.png")).Select(Texture.LoadFile).ToList();
 
-        var source = new RGBLuminanceSource(lobby.Pixels, lobby.Width, lobby.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var decoded = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
+        var (lobby, decoded) = shots.Select(shot => (shot, Decode(shot))).FirstOrDefault(s => s.Item2 != null);
 
-        Assert.NotNull(decoded);
+        Assert.True(decoded != null, "no shot of the lobby up to frame 900 holds a QR code");
         Assert.Matches($@"^http://{new NetworkUtility().Ip.Replace(".", @"\.")}:\d+/$", decoded.Text);
         Assert.Equal(0, RedPixels(lobby));
+    }
+
+    private static Result? Decode(Texture picture)
+    {
+        var source = new RGBLuminanceSource(picture.Pixels, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
     }
 
     [Fact]

@@ -20,24 +20,18 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
     /// <summary>Seconds the throttled content server takes for the whole download.</summary>
     private const int DownloadSeconds = 10;
 
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-download-").FullName;
+    private readonly RunFolder run = new("cinesky-download-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("en_GB.UTF-8")]
     [InlineData("de_DE.UTF-8")]
     public void A_film_downloads_with_moving_progress_plays_from_the_stored_copy_and_is_deleted(string locale)
     {
-        var content = Content();
+        var content = CinemaContent.Make(run.Path, films.Assets);
         var served = new FileInfo(Path.Combine(content, "assets", "Films", Film + ".download")).Length;
-        var data = Path.Combine(temp, "data");
+        var data = Path.Combine(run.Path, "data");
         var stored = Path.Combine(data, "Videos", Film + ".mp4");
         var scene = new SceneGeometry("cinema", Width, Height, content);
         string At(string path) => Px(scene.Centre(path));
@@ -45,34 +39,34 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         const int Downloaded = 230 + 60 * (DownloadSeconds + 3);
         var progressShots = Enumerable.Range(0, 6).Select(i => 300 + 120 * i).ToArray();
         var playShots = Enumerable.Range(0, 12).Select(i => Downloaded + 340 + 15 * i).ToArray();
-        var script = new List<string>
-        {
-            $"60:move {At($"Menu/Main/{Film}Button")}", "70:press", "72:release", "100:move 5 5",
-            $"190:shot {Shot("default.png")}",
-            $"200:move {At($"{Panel}/Default/DownloadButton")}", "210:press", "212:release", "220:move 5 5",
-            $"{Downloaded}:shot {Shot("downloaded.png")}",
-            $"{Downloaded + 10}:move {At($"{Panel}/Downloaded/PlayButton")}", $"{Downloaded + 20}:press", $"{Downloaded + 22}:release", $"{Downloaded + 30}:move 5 5",
+        List<string> script =
+        [
+            .. InputSteps.Click(60, At($"Menu/Main/Films/{Film}Button")),
+            $"190:shot {run.Shot("default.png")}",
+            .. InputSteps.Click(200, At($"{Panel}/Default/DownloadButton")),
+            $"{Downloaded}:shot {run.Shot("downloaded.png")}",
+            .. InputSteps.Click(Downloaded + 10, At($"{Panel}/Downloaded/PlayButton")),
             $"{Downloaded + 520}:rpress", $"{Downloaded + 522}:rrelease", $"{Downloaded + 580}:rpress", $"{Downloaded + 582}:rrelease",
-            $"{Downloaded + 660}:shot {Shot("closed.png")}",
-            $"{Downloaded + 670}:move {At($"{Panel}/Downloaded/DeleteButton")}", $"{Downloaded + 680}:press", $"{Downloaded + 682}:release", $"{Downloaded + 690}:move 5 5",
-        };
-        script.AddRange(progressShots.Select(f => $"{f}:shot {Shot($"progress-{f}.png")}"));
-        script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
+            $"{Downloaded + 660}:shot {run.Shot("closed.png")}",
+            .. InputSteps.Click(Downloaded + 670, At($"{Panel}/Downloaded/DeleteButton")),
+        ];
+        script.AddRange(progressShots.Select(f => $"{f}:shot {run.Shot($"progress-{f}.png")}"));
+        script.AddRange(playShots.Select(f => $"{f}:shot {run.Shot($"play-{f}.png")}"));
 
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
-            "--film-sound", Path.Combine(temp, "sound.wav"),
+            "--film-sound", Path.Combine(run.Path, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
-            "--screenshot", Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() }, TimeSpan.FromMinutes(4));
+            "--screenshot", run.Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
         // The progress view: its label and circle move while the bytes come.
         var percents = ProgressLine().Matches(output).Select(m => int.Parse(m.Groups[1].Value)).Distinct().ToArray();
         Assert.True(percents.Any(p => p is > 0 and < 100) && percents.Contains(100), "the progress did not move: " + string.Join(", ", percents));
-        var progress = progressShots.Select(f => Texture.LoadFile(Shot($"progress-{f}.png"))).ToArray();
+        var progress = progressShots.Select(f => Texture.LoadFile(run.Shot($"progress-{f}.png"))).ToArray();
         var label = scene.ScreenRect($"{Panel}/DownloadCancel/Progress");
         var circle = scene.ScreenRect($"{Panel}/DownloadCancel/Circle");
         var filled = progress.Select(shot => Count(shot, circle, IsCircleYellow)).ToArray();
@@ -82,8 +76,8 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         // Done: the whole file was stored and the panel shows the downloaded view.
         Assert.Contains($"is complete, {served} bytes in {stored}", output);
         Assert.Contains("DONE downloading file(progress) ", output);
-        var before = Texture.LoadFile(Shot("default.png"));
-        var downloaded = Texture.LoadFile(Shot("downloaded.png"));
+        var before = Texture.LoadFile(run.Shot("default.png"));
+        var downloaded = Texture.LoadFile(run.Shot("downloaded.png"));
         // The panel's inside: its rounded corners show the sky, which fades back in after a film.
         var (min, max) = scene.ScreenRect($"{Panel}/Downloaded");
         var panel = (min + new Vector2(20), max - new Vector2(20));
@@ -91,45 +85,20 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
 
         // Play: the stored copy, its media read past the prefix, is the sky with the film's front ahead.
         Assert.Contains("DownloadManager - Play Downloaded!", output);
-        var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
+        var played = playShots.Select(f => Texture.LoadFile(run.Shot($"play-{f}.png"))).ToArray();
         var front = played.Where(shot => FacesTheFront(shot, scene)).ToArray();
         Assert.True(front.Length >= 4, $"only {front.Length} of {played.Length} pictures show the film's front ahead");
         Assert.True(Differing(front[0], front[^1]) > 100, "the picture does not change while the film plays");
 
         // Closed, the panel is the downloaded view again; Delete removes the copy and shows the default view.
-        Assert.True(Differing(downloaded, Texture.LoadFile(Shot("closed.png")), panel) < 300, "closing the film did not return to the downloaded view");
-        var deleted = Texture.LoadFile(Shot("deleted.png"));
+        Assert.True(Differing(downloaded, Texture.LoadFile(run.Shot("closed.png")), panel) < 300, "closing the film did not return to the downloaded view");
+        var deleted = Texture.LoadFile(run.Shot("deleted.png"));
         Assert.True(Differing(before, deleted, panel) < 300, "Delete did not return to the default view");
         Assert.False(File.Exists(stored), "the stored copy is still there");
     }
 
     [GeneratedRegex(@"Downloaded (\d+)% ")]
     private static partial Regex ProgressLine();
-
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
-
-    /// <summary>A content folder with the repository's scenes and assets and the demo films.</summary>
-    private string Content()
-    {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
-        var content = Path.Combine(temp, "content");
-        var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), Path.Combine(repo, "scenes"));
-        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (folder is not ("Films" or "Subs" or "Previews"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
-            }
-        }
-        foreach (var folder in new[] { "Films", "Subs", "Previews" })
-        {
-            Directory.CreateSymbolicLink(Path.Combine(assets, folder), Path.Combine(films.Assets, folder));
-        }
-        return content;
-    }
 
     /// <summary>The film's front ahead: the spring-green tile left of straight ahead, the cyan one right of it.</summary>
     private static bool FacesTheFront(Texture shot, SceneGeometry scene) =>
@@ -167,6 +136,4 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
 
     private static string Px(Vector2 p) => $"{p.X:0} {p.Y:0}";
 
-    private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Cinesky.App;
 using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
@@ -19,18 +18,16 @@ public sealed class DemoFilms : IDisposable
     public DemoFilms()
     {
         Folder = Directory.CreateTempSubdirectory("cinesky-demo-films-").FullName;
-        var script = Path.Combine(ProgramProcess.Repository, "tools", "make-sample-films.sh");
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
         foreach (var look in new[] { "1", "2" })
         {
             Run("bash", script, "--out", Assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
         }
-        Run("bash", Path.Combine(ProgramProcess.Repository, "tools", "make-menu-music.sh"));
+        Run("bash", Path.Combine(Repository.Root, "tools", "make-menu-music.sh"));
     }
 
     public string Folder { get; }
     public string Assets => Path.Combine(Folder, "assets");
-
-    public string Template(string file) => File.ReadAllText(Path.Combine(Assets, "Films", "Film1", "templates", file));
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 
@@ -53,15 +50,9 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 {
     private const int Width = 960;
     private const int Height = 540;
-    private readonly string temp = Directory.CreateTempSubdirectory("cinesky-playback-").FullName;
+    private readonly RunFolder run = new("cinesky-playback-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CINESKY_KEEP_SHOTS") == null)
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("Film1", "en_GB.UTF-8", "en", 1, 440, 660)]
@@ -77,34 +68,34 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var seekPoint = new Vector2(bar.X + bar.Width * 0.6f, bar.Center.Y);
         // The menu hands over to the film about 5 s of engine time after the stream button.
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
-        var script = new List<string>
-        {
-            $"60:move {layout.Centre($"Menu/Main/{name}Button")}", "70:press", "72:release",
-            $"200:move {layout.Centre($"Menu/{name}/Default/StreamButton")}", "210:press", "212:release", "220:move 5 5",
+        List<string> script =
+        [
+            .. InputSteps.Click(60, layout.Centre($"Menu/Main/Films/{name}Button")),
+            .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
             "820:press", "822:release",
-            $"880:shot {Shot("paused-a.png")}", $"940:shot {Shot("paused-b.png")}",
-            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {Shot("preview.png")}",
+            $"880:shot {run.Shot("paused-a.png")}", $"940:shot {run.Shot("paused-b.png")}",
+            $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {run.Shot("preview.png")}",
             // The click seeks to the place last previewed, which follows the pointer every 0.15 s: it rests a while first.
-            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {Shot("before-seek.png")}", "1030:press", "1032:release",
-            $"1070:shot {Shot("seeked-a.png")}", $"1110:shot {Shot("seeked-b.png")}",
-            $"1120:move {layout.Centre("Menu/Player/ResumeButton", paused: true)}", "1130:press", "1132:release", "1140:move 5 5",
-            $"1230:shot {Shot("resumed-a.png")}", $"1290:shot {Shot("resumed-b.png")}",
+            $"1005:move {seekPoint.X:0} {seekPoint.Y:0}", $"1028:shot {run.Shot("before-seek.png")}", "1030:press", "1032:release",
+            $"1070:shot {run.Shot("seeked-a.png")}", $"1110:shot {run.Shot("seeked-b.png")}",
+            .. InputSteps.Click(1120, layout.Centre("Menu/Player/ResumeButton", paused: true)),
+            $"1230:shot {run.Shot("resumed-a.png")}", $"1290:shot {run.Shot("resumed-b.png")}",
             "1300:rpress", "1302:rrelease", "1380:rpress", "1382:rrelease",
-        };
-        script.AddRange(playShots.Select(f => $"{f}:shot {Shot($"play-{f}.png")}"));
-        var sound = Path.Combine(temp, "sound.wav");
+        ];
+        script.AddRange(playShots.Select(f => $"{f}:shot {run.Shot($"play-{f}.png")}"));
+        var sound = Path.Combine(run.Path, "sound.wav");
 
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
-            "--input", string.Join("; ", script), "--screenshot", Shot("back.png"), "--after-frames", "1520",
-        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = AlsaNull() });
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("back.png"), "--after-frames", "1520",
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
         Assert.True(status == 0, output);
         Assert.Contains($"Language Updated - Audio = {track}, Subtitle = {subtitles}", output);
 
         // Playing: the film is the sky, its front ahead (spring-green tile left, cyan right), its clock running.
-        var played = playShots.Select(f => Texture.LoadFile(Shot($"play-{f}.png"))).ToArray();
+        var played = playShots.Select(f => Texture.LoadFile(run.Shot($"play-{f}.png"))).ToArray();
         var (left, right) = (layout.Screen(FilmFront.Left), layout.Screen(FilmFront.Right));
         bool FacesTheFront(Texture shot) => FilmFront.Shows(shot, left, right);
         var film = played.Where(FacesTheFront).ToArray();
@@ -122,8 +113,8 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
 
         // Paused: the interface shows and the time stands still.
         var timeLabel = layout.Rect("Menu/Player/Timeline/TimeCurrent", paused: true);
-        var pausedA = Texture.LoadFile(Shot("paused-a.png"));
-        var pausedB = Texture.LoadFile(Shot("paused-b.png"));
+        var pausedA = Texture.LoadFile(run.Shot("paused-a.png"));
+        var pausedB = Texture.LoadFile(run.Shot("paused-b.png"));
         Assert.True(Count(pausedB, IsProgressFill) > 10, "no progress bar on the player interface");
         Assert.Equal(0, Differing(pausedA, pausedB, timeLabel));
         var dimmed = Brightness(pausedB, SkyLeftOf(layout)) / Brightness(last, SkyLeftOf(layout));
@@ -131,24 +122,24 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.True(Count(pausedB, IsWhiteText, timeLabel) > 10, "no current time");
 
         // Hovering the bar shows the preview picture with its time; a click seeks there.
-        var preview = Texture.LoadFile(Shot("preview.png"));
+        var preview = Texture.LoadFile(run.Shot("preview.png"));
         var picture = layout.PreviewPicture(0.25f);
         Assert.True(Differing(pausedB, preview, picture) > 100, "no preview picture above the bar");
         Assert.True(Count(preview, IsPreviewTimeYellow) > 10, "no preview time");
         // The seek shows the film's picture of the new place on the sky (left of the interface), and the film stays paused there.
-        var seeked = Texture.LoadFile(Shot("seeked-a.png"));
-        var seekedLater = Texture.LoadFile(Shot("seeked-b.png"));
+        var seeked = Texture.LoadFile(run.Shot("seeked-a.png"));
+        var seekedLater = Texture.LoadFile(run.Shot("seeked-b.png"));
         var panel = layout.Rect("Menu/Player", paused: true);
         var sky = new Rect(0, 0, panel.X, Height);
         Assert.True(Differing(pausedB, seeked, timeLabel) > 10, "the time label did not jump");
-        Assert.True(Differing(Texture.LoadFile(Shot("before-seek.png")), seeked, sky) > 100, "the picture on the sky did not follow the seek");
+        Assert.True(Differing(Texture.LoadFile(run.Shot("before-seek.png")), seeked, sky) > 100, "the picture on the sky did not follow the seek");
         Assert.Equal(0, Differing(seeked, seekedLater, timeLabel));
         Assert.Equal(0, Differing(seeked, seekedLater, sky));
         Assert.Matches(@"Seek|Duration", output);
 
         // Resumed, the film plays on; two back actions close it and show the film panel again.
-        Assert.True(Differing(Texture.LoadFile(Shot("resumed-a.png")), Texture.LoadFile(Shot("resumed-b.png"))) > 100, "the film did not resume");
-        var back = Texture.LoadFile(Shot("back.png"));
+        Assert.True(Differing(Texture.LoadFile(run.Shot("resumed-a.png")), Texture.LoadFile(run.Shot("resumed-b.png"))) > 100, "the film did not resume");
+        var back = Texture.LoadFile(run.Shot("back.png"));
         Assert.True(Count(back, IsProgressFill) == 0 && Differing(last, back) > 1000, "the film panel is not back");
         Assert.Equal(2, output.Split('\n').Count(l => l.Contains("Set Panel to Default")));
     }
@@ -162,22 +153,22 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
     {
         var content = Content("en");
         var layout = new Layout(content);
-        var script = new List<string>
-        {
-            "1:move 5 5", $"150:shot {Shot("menu-a.png")}", $"450:shot {Shot("menu-b.png")}",
-            $"460:move {layout.Centre("Menu/Main/Film1Button")}", "470:press", "472:release",
-            $"600:move {layout.Centre("Menu/Film1/Default/StreamButton")}", "610:press", "612:release", "620:move 5 5",
-                        // The paused sky dims for about four seconds (a fade begun anew each frame, ever slower) before it rests.
-            "1220:press", "1222:release", $"1640:shot {Shot("paused-a.png")}", $"1940:shot {Shot("paused-b.png")}",
-        };
+        List<string> script =
+        [
+            "1:move 5 5", $"150:shot {run.Shot("menu-a.png")}", $"450:shot {run.Shot("menu-b.png")}",
+            .. InputSteps.Click(460, layout.Centre("Menu/Main/Films/Film1Button")),
+            .. InputSteps.Click(600, layout.Centre("Menu/Film1/Default/StreamButton")),
+            // The paused sky dims for about four seconds (a fade begun anew each frame, ever slower) before it rests.
+            "1220:press", "1222:release", $"1640:shot {run.Shot("paused-a.png")}", $"1940:shot {run.Shot("paused-b.png")}",
+        ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--content", content, "--data", Path.Combine(temp, "data"), "--size", $"{Width}x{Height}",
-            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(temp, "sound.wav"),
-            "--input", string.Join("; ", script), "--screenshot", Shot("end.png"), "--after-frames", "1950",
-        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = AlsaNull() });
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("end.png"), "--after-frames", "1950",
+        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
         Assert.True(status == 0, output);
-        Assert.True(Count(Texture.LoadFile(Shot("paused-b.png")), IsProgressFill) > 10, "the film is not paused with its interface");
+        Assert.True(Count(Texture.LoadFile(run.Shot("paused-b.png")), IsProgressFill) > 10, "the film is not paused with its interface");
 
         int DrawnBy(int frame) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, $@"Frames drawn by frame {frame}: (\d+)\.").Groups[1].Value);
         // 300 frames are 5 s: five redraws of the unchanged picture and the last shot's frame.
@@ -185,47 +176,16 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.InRange(DrawnBy(1940) - DrawnBy(1640), 0, 6);
     }
 
-    private string Shot(string name) => Path.Combine(temp, "shots", name);
-
     /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
     private string Content(string subtitles)
     {
-        var repo = Path.Combine(ProgramProcess.Repository, "content");
-        var content = Path.Combine(temp, "content");
-        var assets = Path.Combine(content, "assets");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(assets);
-        Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
-        foreach (var folder in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
-        {
-            if (folder is not ("Films" or "Subs" or "Previews"))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(assets, folder!), Path.Combine(repo, "assets", folder!));
-            }
-        }
-        // Copied, not linked: the playlist server serves only files that really lie in the asset folder.
-        foreach (var file in new[] { "Films", "Subs", "Previews" }.SelectMany(f => Directory.GetFiles(Path.Combine(films.Assets, f), "*", SearchOption.AllDirectories)))
-        {
-            var copy = Path.Combine(assets, Path.GetRelativePath(films.Assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        // The scene's local film holds the playlists of the full-length demo film; these are the short one's.
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
-        var record = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray()
-            .Single(o => (string?)o!["name"] == "Film1")!["set"]!["DataManager"]!;
-        record["subManifestsVideo"]![0]!["manifest"] = films.Template("video.m3u8");
-        record["subManifestsAudio"]![0]!["manifest"] = films.Template("audio_de.m3u8");
-        record["subManifestsAudio"]![1]!["manifest"] = films.Template("audio_en.m3u8");
-        File.WriteAllText(Path.Combine(content, "scenes", "cinema.json"), scene.ToJsonString());
-        var data = Path.Combine(temp, "data");
+        var content = CinemaContent.Make(run.Path, films.Assets, copyFilms: true);
+        CinemaContent.TakeLocalFilmPlaylists(content);
+        var data = Path.Combine(run.Path, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
         return content;
     }
-
-    private static string AlsaNull() =>
-        "/usr/share/alsa/alsa.conf:" + Path.Combine(ProgramProcess.Repository, "scripts", "alsa-null.conf");
 
     private static SoundCapture ReadSound(string path)
     {

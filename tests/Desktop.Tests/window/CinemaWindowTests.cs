@@ -21,7 +21,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     public void The_fade_of_a_panel_change_shows_on_the_panels()
     {
         var title = Cinema.ScreenRect("Menu/Main/Title");
-        var film = Cinema.Centre("Menu/Main/Film1Button");
+        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
         var click = $"2:move {Px(film)}; 30:press; 31:release";
 
         var before = Shot("before.png", click, afterFrames: 30);
@@ -35,7 +35,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     [Fact]
     public void Buttons_of_a_panel_handing_over_to_the_film_do_not_act()
     {
-        var film = Cinema.Centre("Menu/Main/Film1Button");
+        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
         var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
         var back = Cinema.Centre("Menu/Film1/Default/BackButton");
         var panel = Cinema.ScreenRect("Menu/Film1");
@@ -110,7 +110,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     [Fact]
     public void No_floor_lies_under_the_film_sky()
     {
-        var film = Cinema.Centre("Menu/Main/Film1Button");
+        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
         var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
         var click = $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; 63:move 4 4";
         var floor = Color.Parse("#20243A");
@@ -143,8 +143,8 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     [Fact]
     public void German_film_titles_stay_inside_their_tiles()
     {
-        var tile = Cinema.ScreenRect("Menu/Main/Film2Button");
-        var title = Cinema.ScreenRect("Menu/Main/Film2Button/Label");
+        var tile = Cinema.ScreenRect("Menu/Main/Films/Film2Button");
+        var title = Cinema.ScreenRect("Menu/Main/Films/Film2Button/Label");
         var shot = Shot("german.png", "2:move 4 700", afterFrames: 60, language: "German");
 
         // The tile's rims beside its title, where a title too long for the tile would run over.
@@ -167,12 +167,12 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         // The screening scene as it is, with a still panorama instead of the film so that frames compare.
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ProgramProcess.Repository, "content", "scenes", "screening.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Root, "content", "scenes", "screening.json")))!;
         var objects = scene["objects"]!.AsArray();
         objects.Remove(objects.Single(o => (string?)o!["name"] == "Film"));
         objects.Single(o => (string?)o!["name"] == "Sky")!["components"]![0]!["fields"]!["material"]!["asset"] = "Skies/DemoPanorama.json";
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"), scene.ToJsonString());
-        Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(ProgramProcess.Repository, "content", "assets"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "assets"), Path.Combine(Repository.Root, "content", "assets"));
 
         var ahead = Shot("ahead.png", "2:move 4 4", afterFrames: 20, scene: "screening", content: content);
         var turned = Shot("turned.png", $"2:move 4 4; 5:turn {yaw.ToString(CultureInfo.InvariantCulture)} {pitch.ToString(CultureInfo.InvariantCulture)}", afterFrames: 20, scene: "screening", content: content);
@@ -200,7 +200,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
         }
         return ProgramProcess.Run(display.Display,
         [
-            "--scene", scene, "--content", content ?? Path.Combine(ProgramProcess.Repository, "content"), "--data", data,
+            "--scene", scene, "--content", content ?? Path.Combine(Repository.Root, "content"), "--data", data,
             "--network", "lan", "--size", "1280x720", "--screenshot", Path.Combine(temp, name),
             "--after-frames", afterFrames.ToString(CultureInfo.InvariantCulture), "--input", script,
         ]);

@@ -15,7 +15,7 @@ public sealed class SceneGeometry
 
     public SceneGeometry(string scene, int width = 1280, int height = 720, string? content = null)
     {
-        content ??= Path.Combine(ProgramProcess.Repository, "content");
+        content ??= Path.Combine(Repository.Root, "content");
         var paths = new AppPaths(Path.GetTempPath(), Path.Combine(content, "assets"), content);
         roots = new SceneLoader(typeof(InputManager).Assembly, typeof(Options).Assembly).LoadFile(Path.Combine(content, "scenes", scene + ".json"), paths);
         head = roots.SelectMany(r => r.FindAllInChildren<Camera>()).First(c => c.SceneObject.Tag == Camera.MainTag);

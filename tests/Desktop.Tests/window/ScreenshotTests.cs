@@ -13,7 +13,7 @@ namespace Cinesky.Desktop.Tests.Window;
 /// </summary>
 public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
 {
-    private static readonly string Repo = ProgramProcess.Repository;
+    private static readonly string Repo = Repository.Root;
     private readonly string temp = Directory.CreateTempSubdirectory("cinesky-window-").FullName;
 
     [Fact]

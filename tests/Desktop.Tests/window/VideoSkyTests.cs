@@ -94,7 +94,7 @@ public sealed class VideoSkyTests(Xvfb display, SampleFilm film) : IClassFixture
     [Fact]
     public void A_playing_film_is_drawn_as_the_sky()
     {
-        var repo = ProgramProcess.Repository;
+        var repo = Repository.Root;
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "screening.json"),

@@ -186,6 +186,7 @@ public class SceneLoaderTests
               "children": [
                 { "template": "Card", "name": "Film1" },
                 { "template": "Card", "name": "Film2", "position": [2, 0, 0], "active": false,
+                  "components": [ { "type": "Target" } ],
                   "set": { "FilmRecord": { "url": "two.m3u8", "target": { "ref": "Menu" } },
                            "Face/FilmRecord": { "languages": ["de"], "panel": { "ref": "Card" } } } }
               ] }
@@ -194,7 +195,7 @@ public class SceneLoaderTests
         """;
 
     [Fact]
-    public void A_placed_template_is_a_copy_with_its_own_name_pose_and_field_overrides()
+    public void A_placed_template_is_a_copy_with_its_own_name_pose_components_and_field_overrides()
     {
         using var run = new HeadlessHost();
         run.Load(Placed, typeof(SceneLoaderTests).Assembly);
@@ -214,6 +215,8 @@ public class SceneLoaderTests
         Assert.Equal(["de"], face.languages);
         Assert.Same(second, face.panel);
         Assert.Empty(first.Find("Face")!.GetComponent<FilmRecord>()!.languages);
+        Assert.Equal(["FilmRecord", "Target"], second.Components.Select(c => c.GetType().Name));
+        Assert.Null(first.GetComponent<Target>());
     }
 
     [Theory]
@@ -224,6 +227,7 @@ public class SceneLoaderTests
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"FilmRecord\": { \"duration\": \"long\" } } }", "scene 'test', object 'Menu/Film2', component 'FilmRecord', field 'duration': expected a number")]
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"set\": { \"Face/\": { \"url\": \"x\" } } }", "override 'Face/': must name a component")]
     [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"children\": [] }", "object 'Menu/Film2': unknown key 'children' for a placed template")]
+    [InlineData("{ \"template\": \"Card\", \"name\": \"Film2\", \"components\": { \"type\": \"Target\" } }", "object 'Menu/Film2': \"components\" must be an array")]
     [InlineData("{ \"template\": \"Loop\", \"name\": \"Film2\" }", "object 'Menu/Film2/Again': template 'Loop' places itself")]
     public void An_override_that_names_nothing_is_refused_with_its_place(string entry, string expected)
     {
@@ -323,5 +327,72 @@ public class TemplateParameterTests
         var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
 
         Assert.Equal(["scene 'test', template 'Card': template 'Card' uses '{poster}' but is given no value for it (\"with\": { \"poster\": ... })"], error.Problems);
+    }
+}
+
+public class SceneVariableTests
+{
+    private const string Scene = """
+        { "variables": { "port": 8090, "host": "localhost", "featured": false },
+          "objects": [ { "name": "Film1", "components": [ { "type": "FilmRecord", "fields": {
+              "url": "http://${host}:${port}/files/Film1.mp4", "bytes": "${port}", "featured": "${featured}" } } ] } ] }
+        """;
+
+    public static TheoryData<Dictionary<string, string>, string, long, bool> Values => new()
+    {
+        { new(), "http://localhost:8090/files/Film1.mp4", 8090, false },
+        { new() { ["port"] = "41234", ["featured"] = "true", ["inboxPort"] = "99" }, "http://localhost:41234/files/Film1.mp4", 41234, true },
+        { new() { ["host"] = "127.0.0.1" }, "http://127.0.0.1:8090/files/Film1.mp4", 8090, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_variable_takes_the_programs_value_or_the_scenes_default(Dictionary<string, string> given, string url, long bytes, bool featured)
+    {
+        using var run = new HeadlessHost();
+        var loader = new SceneLoader(typeof(SceneLoaderTests).Assembly);
+        foreach (var (name, value) in given)
+        {
+            loader.Variables[name] = value;
+        }
+
+        var record = loader.Load("test", Scene, run.Paths)[0].GetComponent<FilmRecord>()!;
+
+        Assert.Equal((url, bytes, featured), (record.url, record.bytes, record.featured));
+    }
+
+    [Theory]
+    [InlineData("port", "eighty", "scene 'test', variable 'port': 'eighty' is not a number like its default 8090")]
+    [InlineData("featured", "1", "scene 'test', variable 'featured': '1' is not a true or false like its default false")]
+    public void A_value_of_another_kind_than_the_default_is_refused(string name, string value, string expected)
+    {
+        using var run = new HeadlessHost();
+        var loader = new SceneLoader(typeof(SceneLoaderTests).Assembly);
+        loader.Variables[name] = value;
+
+        var error = Assert.Throws<SceneLoadException>(() => loader.Load("test", Scene, run.Paths));
+
+        Assert.Contains(expected, error.Problems);
+    }
+
+    [Theory]
+    [InlineData("\"http://localhost:${prot}/\"", "scene 'test', at $.objects[0].components[0].fields.url: '${prot}' names no variable of the scene")]
+    [InlineData("\"${Port}\"", "at $.objects[0].components[0].fields.url: '${Port}' names no variable of the scene")]
+    public void A_string_naming_an_undeclared_variable_is_refused_with_its_place(string url, string expected)
+    {
+        using var run = new HeadlessHost();
+        var json = Scene.Replace("\"http://${host}:${port}/files/Film1.mp4\"", url);
+
+        var error = Assert.Throws<SceneLoadException>(() => run.Load(json, typeof(SceneLoaderTests).Assembly));
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Variables_must_be_an_object_of_plain_defaults()
+    {
+        using var run = new HeadlessHost();
+        var error = Assert.Throws<SceneLoadException>(() => run.Load("""{ "variables": { "ports": [8080] }, "objects": [] }""", typeof(SceneLoaderTests).Assembly));
+        Assert.Equal(["scene 'test', variable 'ports': the default must be a string, a number or true/false"], error.Problems);
     }
 }

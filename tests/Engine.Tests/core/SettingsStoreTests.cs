@@ -51,6 +51,58 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("English", SettingsStore.Open(FilePath).GetString("Language"));
     }
 
+    /// <summary>
+    /// Every save synced on the saving (main) thread, and a sync right after a large file's rename
+    /// waits for that file's data too: up to a second a save. The sync now runs on a thread of its
+    /// own: here it is held as long as a large file takes to reach the disk, and the saves go on.
+    /// </summary>
+    [Fact]
+    public void Saves_go_on_while_the_sync_waits_for_a_large_file_and_are_on_disk_after_it()
+    {
+        var store = SettingsStore.Open(FilePath);
+        var film = Path.Combine(folder, "Film.mp4");
+        var syncHeld = new ManualResetEventSlim();
+        var filmOnDisk = new ManualResetEventSlim();
+        store.beforeSync = () =>
+        {
+            syncHeld.Set();
+            filmOnDisk.Wait();
+        };
+        store.SetInt("Film", 0);
+        Assert.True(syncHeld.Wait(TimeSpan.FromSeconds(30)), "the sync never began");
+
+        for (var i = 1; i <= 20; i++)
+        {
+            store.SetInt("Film", i);
+        }
+        // Every save has returned, and is in the file, while the sync still waits.
+        Assert.False(filmOnDisk.IsSet);
+        Assert.Equal(20, SettingsStore.Open(FilePath).GetInt("Film"));
+
+        // A large file written and forced to the disk on another thread; then the held sync goes on.
+        var syncer = new Thread(() =>
+        {
+            using (var file = new FileStream(film, FileMode.Create, FileAccess.Write))
+            {
+                var piece = new byte[1 << 20];
+                Random.Shared.NextBytes(piece);
+                for (var i = 0; i < 64; i++)
+                {
+                    file.Write(piece);
+                }
+                file.Flush(flushToDisk: true);
+            }
+            filmOnDisk.Set();
+        });
+        syncer.Start();
+        store.WaitUntilDurable();
+
+        Assert.True(filmOnDisk.IsSet);
+        Assert.Equal(20, SettingsStore.Open(FilePath).GetInt("Film"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        syncer.Join();
+    }
+
     [Fact]
     public void A_crash_before_the_rename_leaves_the_old_contents()
     {

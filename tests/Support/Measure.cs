@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Cinesky.Bench;
+namespace Cinesky.TestSupport;
 
-/// <summary>Timing helpers: warm up, repeat, take the median.</summary>
+/// <summary>Timing helpers for the benchmarks: warm up, repeat, take the median or a percentile.</summary>
 public static class Measure
 {
     /// <summary>Median seconds of <paramref name="runs"/> timed calls, after <paramref name="warmups"/> untimed ones.</summary>

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.TestSupport;
 
 /// <summary>How one answer of the <see cref="FaultyFileServer"/> goes wrong.</summary>
 public enum Fault
@@ -32,6 +32,12 @@ public enum Fault
 
     /// <summary>A 206 whose Content-Range starts one byte later than asked.</summary>
     WrongRangeStart,
+
+    /// <summary>The honest head without Content-Length; the body ends when the connection closes.</summary>
+    NoContentLength,
+
+    /// <summary>416, whatever the range.</summary>
+    RangeNotSatisfiable,
 
     NotFound,
 }
@@ -64,8 +70,11 @@ public sealed partial class FaultyFileServer : IDisposable
 
     public string ETag => $"\"v{Volatile.Read(ref etagVersion)}\"";
 
-    /// <summary>The Range and If-Range headers of each request, in arrival order.</summary>
+    /// <summary>The Range and If-Range headers of each request as sent ("bytes=1000-"), null where absent, in arrival order.</summary>
     public ConcurrentQueue<(string? Range, string? IfRange)> Requests { get; } = new();
+
+    /// <summary>The Range header of each request, in arrival order.</summary>
+    public IEnumerable<string?> Ranges => Requests.Select(r => r.Range);
 
     public long BodyBytesSent => Interlocked.Read(ref bodyBytesSent);
 
@@ -77,8 +86,11 @@ public sealed partial class FaultyFileServer : IDisposable
         return this;
     }
 
-    [GeneratedRegex(@"^Range:\s*bytes=(\d+)-\s*$", RegexOptions.Multiline | RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"^Range:\s*(.*?)\s*$", RegexOptions.Multiline | RegexOptions.IgnoreCase)]
     private static partial Regex RangeHeader();
+
+    [GeneratedRegex(@"^bytes=(\d+)-$")]
+    private static partial Regex OpenRange();
 
     [GeneratedRegex(@"^If-Range:\s*(.*?)\s*$", RegexOptions.Multiline | RegexOptions.IgnoreCase)]
     private static partial Regex IfRangeHeader();
@@ -111,7 +123,8 @@ public sealed partial class FaultyFileServer : IDisposable
             var ifRange = IfRangeHeader().Match(head) is { Success: true } i ? i.Groups[1].Value : null;
             Requests.Enqueue((range, ifRange));
             var (fault, bytes) = plan.TryDequeue(out var next) ? next : (Fault.None, 0);
-            await AnswerAsync(stream, fault, bytes, range == null ? -1 : long.Parse(range), ifRange);
+            var from = range != null && OpenRange().Match(range) is { Success: true } open ? long.Parse(open.Groups[1].Value) : -1;
+            await AnswerAsync(stream, fault, bytes, from, ifRange);
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException)
         {
@@ -141,7 +154,7 @@ public sealed partial class FaultyFileServer : IDisposable
         {
             from = -1;
         }
-        if (from >= content.Length)
+        if (fault == Fault.RangeNotSatisfiable || from >= content.Length)
         {
             await WriteAsync(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{content.Length}\r\nContent-Length: 0\r\nETag: {ETag}\r\nConnection: close\r\n\r\n");
             return;
@@ -149,8 +162,8 @@ public sealed partial class FaultyFileServer : IDisposable
         var start = (int)Math.Max(from, 0);
         var rangeStart = fault == Fault.WrongRangeStart ? start + 1 : start;
         var status = from >= 0 ? $"206 Partial Content\r\nContent-Range: bytes {rangeStart}-{content.Length - 1}/{content.Length}" : "200 OK";
-        var length = SendLength ? $"Content-Length: {content.Length - rangeStart}\r\n" : "";
-        await WriteAsync(stream, $"HTTP/1.1 {status}\r\n{length}ETag: {ETag}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n\r\n");
+        var length = SendLength && fault != Fault.NoContentLength ? $"Content-Length: {content.Length - rangeStart}\r\n" : "";
+        await WriteAsync(stream, $"HTTP/1.1 {status}\r\n{length}Content-Type: application/octet-stream\r\nETag: {ETag}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n\r\n");
         var body = content.AsMemory(rangeStart);
         switch (fault)
         {

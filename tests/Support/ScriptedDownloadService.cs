@@ -1,6 +1,7 @@
+using Cinesky.App;
 using Cinesky.Engine;
 
-namespace Cinesky.App.Tests;
+namespace Cinesky.TestSupport;
 
 /// <summary>
 /// The platform's download service as a test scripts it: the answers it gives and the calls it

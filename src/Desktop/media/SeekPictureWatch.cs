@@ -1,0 +1,41 @@
+using Cinesky.Engine;
+
+namespace Cinesky.Desktop;
+
+/// <summary>
+/// Tells, for a seek while paused, when a picture of the new place has come: the first picture
+/// that differs from the one shown before the seek. libvlc shows the old one again now and then
+/// while paused, which is no sign of the seek. Main thread only.
+/// </summary>
+internal sealed class SeekPictureWatch
+{
+    private byte[] before = [];
+    private long seek;
+    private bool waiting;
+
+    public bool Follows(long id) => seek == id;
+
+    public void Begin(long id, VideoFrame? shown)
+    {
+        var pixels = shown?.Rgba ?? [];
+        if (before.Length != pixels.Length)
+        {
+            before = new byte[pixels.Length];
+        }
+        pixels.CopyTo(before, 0);
+        (seek, waiting) = (id, true);
+    }
+
+    public void Stop() => waiting = false;
+
+    /// <summary>The seek whose new picture <paramref name="frame"/> is, once; null otherwise.</summary>
+    public long? IsNew(VideoFrame frame)
+    {
+        if (!waiting || frame.Rgba.AsSpan().SequenceEqual(before))
+        {
+            return null;
+        }
+        waiting = false;
+        return seek;
+    }
+}

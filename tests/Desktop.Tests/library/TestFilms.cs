@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Cinesky.Desktop.Tests.Library;
+
+/// <summary>Small real films for the library tests, made by Debian's ffmpeg, with layout metadata written by mkvmerge.</summary>
+public static class TestFilms
+{
+    /// <summary>A film of one second at 5 frames a second, with an audio stream per language tag given, an optional title tag and a subtitle stream.</summary>
+    public static string Make(string path, string size = "64x32", string[]? audio = null, string? title = null, bool subtitles = false, string colour = "red")
+    {
+        audio ??= ["eng"];
+        var arguments = new List<string> { "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c={colour}:s={size}:r=5:d=1" };
+        foreach (var _ in audio)
+        {
+            arguments.AddRange(["-f", "lavfi", "-i", "sine=f=440:d=1"]);
+        }
+        string? srt = null;
+        if (subtitles)
+        {
+            srt = path + ".input.srt";
+            File.WriteAllText(srt, "1\n00:00:00,000 --> 00:00:00,900\nHello\n");
+            arguments.AddRange(["-i", srt]);
+        }
+        for (var i = 0; i <= audio.Length + (subtitles ? 1 : 0); i++)
+        {
+            arguments.AddRange(["-map", i.ToString()]);
+        }
+        arguments.AddRange(["-c:v", "libx264", "-preset", "ultrafast", "-c:a", "aac", "-b:a", "32k"]);
+        for (var i = 0; i < audio.Length; i++)
+        {
+            arguments.AddRange([$"-metadata:s:a:{i}", "language=" + audio[i]]);
+        }
+        if (subtitles)
+        {
+            arguments.AddRange(["-c:s", path.EndsWith(".mkv") ? "srt" : "mov_text", "-metadata:s:s:0", "language=ger"]);
+        }
+        if (title != null)
+        {
+            arguments.AddRange(["-metadata", "title=" + title]);
+        }
+        arguments.Add(path);
+        Run("ffmpeg", arguments);
+        if (srt != null)
+        {
+            File.Delete(srt);
+        }
+        return path;
+    }
+
+    /// <summary>Copies a film into Matroska with mkvmerge's options for its picture track (projection, stereo mode).</summary>
+    public static string Matroska(string source, string path, params string[] trackOptions)
+    {
+        Run("mkvmerge", ["-q", "-o", path, .. trackOptions, source]);
+        return path;
+    }
+
+    /// <summary>mkvmerge's projection data for a picture cropped to the front 180° (a quarter of the width cut on each side).</summary>
+    public const string HalfSphereBounds = "0000000000000000000000003FFFFFFF3FFFFFFF";
+
+    private static void Run(string program, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {errors} {output.Result}");
+        }
+    }
+}
