@@ -127,13 +127,18 @@ internal sealed class VideoOutput
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        if (!formats.TryGetValue(opaque, out var format) || IsShownAlready(format))
+        if (!formats.TryGetValue(opaque, out var format))
         {
             return;
         }
-        var id = format.Buffers.BeginWrite();
-        YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
-        format.Buffers.Publish(id);
+        // The medium hears of every picture libvlc shows, the same one again too; only a new one
+        // is converted and handed to the window.
+        if (!IsShownAlready(format))
+        {
+            var id = format.Buffers.BeginWrite();
+            YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+            format.Buffers.Publish(id);
+        }
         format.Medium?.OnPicture();
     }
 }
