@@ -28,8 +28,8 @@ internal sealed class ArenaRun : IDisposable
         var content = Path.Combine(Repository.Root, "content");
         var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
         Host = new SceneHost(new PlatformServices(paths, SettingsStore.InMemory()) { System = new SystemInfo { Language = "English" } });
-        var loader = new SceneLoader(typeof(GameManager).Assembly);
-        Host.SceneSource = (h, name) => ArenaScenes.OnLoopback(loader.LoadNamed(h, name));
+        var loader = ArenaScenes.OnLoopback(new SceneLoader(typeof(GameManager).Assembly));
+        Host.SceneSource = (h, name) => loader.LoadNamed(h, name);
         Host.LoadSceneNow("arena");
         Host.RunFrame(FrameSeconds);
         frames = 1;

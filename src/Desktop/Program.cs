@@ -5,7 +5,8 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// The program a person starts (usage in <see cref="Options.Usage"/>). It opens a window and runs
-/// the scene in real time until the application quits through its quit confirmation. With
+/// the scene in real time until the application quits through its quit confirmation, or a
+/// SIGINT or SIGTERM asks it to end; either way it closes the scene, servers and downloads in order. With
 /// --frames it runs N frames of 1/60 s headless, as fast as it can, and exits (a smoke check);
 /// with --screenshot it writes a PNG of frame N and exits.
 /// </summary>
@@ -43,7 +44,9 @@ public static class Program
         Console.WriteLine("Cinesky is running; log: " + logPath);
         try
         {
-            return Run(options, paths);
+            var status = Run(options, paths);
+            Log.Info("Cinesky ended: servers stopped, settings and downloads saved.");
+            return status;
         }
         finally
         {
@@ -54,6 +57,7 @@ public static class Program
 
     private static int Run(Options options, AppPaths paths)
     {
+        using var signals = new ShutdownSignals();
         var services = new PlatformServices(paths)
         {
             System = new SystemInfo { IsDevelopment = options.Development },
@@ -71,6 +75,8 @@ public static class Program
         {
             services.Register<IAudioBackend>(audio);
         }
+        // Stopped after the downloads, which may be fetching from them, and before the media and sound devices.
+        using var servers = new DemoServers(options);
         // Downloads run in the background; quitting stops them and keeps their partial files.
         using var downloads = new DownloadService(paths.PersistentDataPath);
         services.Register(downloads);
@@ -95,23 +101,46 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
-        // Declared after the media and sound devices, so the servers stop before them.
-        using var servers = new DemoServers(options);
         if (!LoadScene(host, options, paths, servers))
         {
             return 2;
         }
+        // Once the scene has started the servers they may be fetching from.
+        downloads.ResumeInterrupted();
         if (film is var (file, layout))
         {
             host.Add(new SceneObject("FilmOnStart")).AddComponent(new FilmOnStart(file, layout));
         }
-        if (options.Frames is { } frames)
+        try
         {
-            return RunHeadless(host, frames);
+            if (options.Frames is { } frames)
+            {
+                return RunHeadless(host, frames, signals);
+            }
+            var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null)
+            {
+                Signals = signals,
+            };
+            using var window = new DesktopWindow(host, run, options.ContentFolder);
+            return window.Run();
         }
-        var run = new WindowRun(options.Width, options.Height, feed, options.ScreenshotPath, options.ScreenshotPath != null ? options.AfterFrames : null);
-        using var window = new DesktopWindow(host, run, options.ContentFolder);
-        return window.Run();
+        finally
+        {
+            EndScene(host);
+        }
+    }
+
+    /// <summary>
+    /// Ends a scene still running (a screenshot or a counted run stops without quitting): its media
+    /// players stop and close, so no sound arrives at the film-sound file or the device once they close.
+    /// </summary>
+    private static void EndScene(SceneHost host)
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+            host.RunFrame(0);
+        }
     }
 
     private static LibraryScanner OpenFilmLibrary(PlatformServices services, Options options)
@@ -172,9 +201,9 @@ public static class Program
         return true;
     }
 
-    private static int RunHeadless(SceneHost host, int frames)
+    private static int RunHeadless(SceneHost host, int frames, ShutdownSignals signals)
     {
-        for (var i = 0; i < frames && !host.HasQuit; i++)
+        for (var i = 0; i < frames && !host.HasQuit && !signals.Requested; i++)
         {
             host.RunFrame(1.0 / 60.0);
         }

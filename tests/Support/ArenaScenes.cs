@@ -73,21 +73,13 @@ public static class ArenaScenes
         return root;
     }
 
-    /// <summary>Moves the inbox and web servers of loaded scene objects to loopback, on ports the system picks.</summary>
-    public static IReadOnlyList<SceneObject> OnLoopback(IReadOnlyList<SceneObject> roots)
+    /// <summary>A loader that puts the arena scene's inbox and web server on loopback, on ports the system picks (the scene's variables).</summary>
+    public static SceneLoader OnLoopback(SceneLoader loader)
     {
-        foreach (var root in roots)
-        {
-            foreach (var inbox in root.FindAllInChildren<InboxEndpoint>(includeInactive: true))
-            {
-                (inbox.port, inbox.listenAddress) = (0, "127.0.0.1");
-            }
-            foreach (var web in root.FindAllInChildren<StaticWebServer>(includeInactive: true))
-            {
-                (web.port, web.listenAddress) = (0, "127.0.0.1");
-            }
-        }
-        return roots;
+        loader.Variables["webPort"] = "0";
+        loader.Variables["inboxPort"] = "0";
+        loader.Variables["listenAddress"] = "127.0.0.1";
+        return loader;
     }
 
     /// <summary>Stops the inbox and web servers of a host's scene that are still running.</summary>

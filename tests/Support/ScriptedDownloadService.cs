@@ -17,6 +17,9 @@ public sealed class ScriptedDownloadService
     public int Progress { get; set; }
     public long NextId { get; set; } = 42;
 
+    /// <summary>The id "FindDownload" answers for any file: a transfer the service took up again at start; -1 for none.</summary>
+    public long Found { get; set; } = -1;
+
     /// <summary>Each call as "Method(arg, arg, ...)", with the arguments' runtime types kept in <see cref="Arguments"/>.</summary>
     public List<string> Calls { get; } = [];
     public List<object[]> Arguments { get; } = [];
@@ -78,4 +81,6 @@ public sealed class ScriptedDownloadHandler(JavaActivity activity)
     public string GetDownloadError(long id) => service.Error;
 
     public void CancelDownload(long id) => service.Record(nameof(CancelDownload), id);
+
+    public long FindDownload(string destination) => service.Found;
 }

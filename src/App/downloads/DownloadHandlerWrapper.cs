@@ -92,6 +92,28 @@ public sealed class DownloadHandlerWrapper : Component
         Log.Info("Download Canceled, ID:" + downloadId);
     }
 
+    /// <summary>
+    /// The service's newest transfer to <paramref name="destination"/> (one it went on with at
+    /// start, or one finished while the program ran); -1 when there is none, or the service
+    /// cannot say.
+    /// </summary>
+    public long FindDownload(string destination)
+    {
+        if (javaClass == null)
+        {
+            return -1;
+        }
+        try
+        {
+            return javaClass.Call<long>("FindDownload", "file://" + destination);
+        }
+        catch (JavaException ex)
+        {
+            Log.Info("The download service cannot look up downloads by file: " + ex.Message);
+            return -1;
+        }
+    }
+
     /// <summary>While <see cref="downloading"/> is set, polls the status once a second and clears the flag once the transfer no longer runs.</summary>
     public IEnumerator CheckDownloading(long id)
     {

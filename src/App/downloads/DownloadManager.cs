@@ -44,7 +44,46 @@ public sealed class DownloadManager : Component
     /// <summary>A start runs: from the press through the size probe to the hand-over.</summary>
     public bool IsStarting => startSequence is { IsDone: false };
 
-    protected override void OnStarted() => downloading = false;
+    protected override void OnStarted()
+    {
+        downloading = false;
+        StartRoutine(PickUpTransfer());
+    }
+
+    /// <summary>
+    /// At start, the service's last transfer of this film: one it goes on with is watched again, so
+    /// the panel shows its progress; one that finished while the program ran marks the film as stored.
+    /// </summary>
+    private IEnumerator PickUpTransfer()
+    {
+        yield return null; // the bridge has made its service object by the next frame
+        InitializeData();
+        if (downloadHandler == null || fileName.Length == 0 || downloading || IsStarting)
+        {
+            yield break;
+        }
+        var id = downloadHandler.FindDownload(filePath);
+        if (id < 0)
+        {
+            yield break;
+        }
+        var status = downloadHandler.GetDownloadStatus(id);
+        if (status == DownloadHandlerStatus.Done)
+        {
+            if (Host.Settings.GetInt(fileName) != 1 && File.Exists(filePath))
+            {
+                Log.Info("The download of " + fileName + " finished while the program ran: the film is stored.");
+                Host.Settings.SetInt(fileName, 1);
+            }
+        }
+        else if (status != DownloadHandlerStatus.Failed)
+        {
+            Log.Info("The download of " + fileName + " goes on (ID: " + id + ").");
+            downloadId = id;
+            downloading = true;
+            StartRoutine(ShowDownloadBackgroundProgress());
+        }
+    }
 
     protected override void OnDestroyed() => ReleaseSizeRequest();
 
@@ -256,9 +295,10 @@ public sealed class DownloadManager : Component
         startSequence = sizeRoutine = null;
         ReleaseSizeRequest();
         downloadHandler?.CancelDownload(downloadId);
+        // Cleared first: the film panel that DeleteFile shows again must not pick the progress view.
+        downloading = false;
         DeleteFile();
         Log.Info("Disposed all Downloads - Android");
-        downloading = false;
     }
 
     public void StreamMovie()

@@ -140,7 +140,8 @@ public sealed partial class MenuManager
     /// <summary>
     /// The part of a change to a movie panel that runs at once: the film's sky, the music faded out,
     /// the panel's movie sub-panels shown and the others hidden, then the current sub-panel chosen:
-    /// the downloaded one when a complete copy is stored, else the default one when the network is
+    /// the downloaded one when a complete copy is stored, else the progress view while the film's
+    /// download runs (one taken up again at start), else the default one when the network is
     /// reachable, else the no-network one, which keeps testing the network until it comes back.
     /// </summary>
     private void EnterMoviePanel(Panel moviePanel)
@@ -163,7 +164,8 @@ public sealed partial class MenuManager
             }
         }
 
-        var stored = moviePanel.FindInChildren<DownloadManager>()?.CheckDownload() ?? false;
+        var manager = moviePanel.FindInChildren<DownloadManager>();
+        var stored = manager?.CheckDownload() ?? false;
         Log.Info("Check Download: " + (stored ? "True" : "False"));
         if (stored)
         {
@@ -172,6 +174,12 @@ public sealed partial class MenuManager
                 currentPanel = downloaded;
                 Log.Info("Set Panel to Downloaded");
             }
+        }
+        else if (manager is { downloading: true } && panels.FirstOrDefault(p => p.Tag == Panel.MovieDownloadCancelTag) is { } progress)
+        {
+            // A download that went on after a restart: its progress view, with Cancel.
+            currentPanel = progress;
+            Log.Info("Set Panel to Download Progress");
         }
         else if (CheckInternet() != NoNetworkMessage)
         {

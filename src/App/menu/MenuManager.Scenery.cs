@@ -127,6 +127,27 @@ public sealed partial class MenuManager
             throw new ArgumentOutOfRangeException(nameof(dropdown), index, $"No background {index}; there are {backgrounds.Count}.");
         }
         backgrounds[index].SetActive(true);
+        Host.Settings.SetInt(SettingsKeys.Background, index);
+    }
+
+    /// <summary>Shows the background chosen before, kept in the settings, and names it in the dropdown.</summary>
+    private void RestoreBackground()
+    {
+        if (!Host.Settings.HasKey(SettingsKeys.Background))
+        {
+            return;
+        }
+        var index = Host.Settings.GetInt(SettingsKeys.Background, -1);
+        if (index < 0 || index >= backgrounds.Count)
+        {
+            Log.Warning($"The stored background {index} is not one of the {backgrounds.Count}; the scene's own is shown.");
+            return;
+        }
+        for (var i = 0; i < backgrounds.Count; i++)
+        {
+            backgrounds[i].SetActive(i == index);
+        }
+        backgroundChoice?.SetValueWithoutNotify(index);
     }
 
     private void FadeSubtitles(float alpha)

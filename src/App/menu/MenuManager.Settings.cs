@@ -35,7 +35,8 @@ public sealed partial class MenuManager
     {
         var settings = Host.Settings;
         Host.Services.Localization().Load(Host.Paths, LocalizationService.SheetFolder);
-        if (!settings.HasKey(SettingsKeys.Language) || !settings.HasKey(SettingsKeys.Audiotrack))
+        // The audio track follows the language at every start: only a missing language is a first run.
+        if (!settings.HasKey(SettingsKeys.Language))
         {
             Log.Info("No Language set, getting System Language");
             var german = Host.Services.System.Language == "German";
@@ -48,6 +49,18 @@ public sealed partial class MenuManager
             settings.SetString(SettingsKeys.LanguageSubtitle, SettingsKeys.SubtitleOff);
         }
         Log.Info("Current Language: " + settings.GetString(SettingsKeys.Language) + " | Subtitle: " + settings.GetString(SettingsKeys.LanguageSubtitle));
+    }
+
+    /// <summary>
+    /// Stores the audio track of an interface language as its button does: the track of the menu's
+    /// button for that language, or without one the first run's choice (German 0, any other 1).
+    /// </summary>
+    private void SetAudiotrackOfLanguage(string language)
+    {
+        var button = SceneObject.FindAllInChildren<ButtonLanguage>(includeInactive: true)
+            .FirstOrDefault(b => !b.isSubtitle && b.languageCode == language);
+        var track = button?.audiotrack ?? (language == "German" ? 0 : 1);
+        Host.Settings.SetString(SettingsKeys.Audiotrack, track.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The network state as a message; callers test only for <see cref="NoNetworkMessage"/>.</summary>

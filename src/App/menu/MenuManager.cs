@@ -38,6 +38,9 @@ public sealed partial class MenuManager : Component
     public bool videoFadedOut;
     public List<SceneObject> backgrounds = [];
 
+    /// <summary>The dropdown that chooses the background; shows the stored choice at start.</summary>
+    public Dropdown? backgroundChoice;
+
     // Panel changes and player-interface fades running now.
     private int changesRunning;
 
@@ -60,7 +63,7 @@ public sealed partial class MenuManager : Component
         {
             settings.SetString(SettingsKeys.LanguageSubtitle, SettingsKeys.SubtitleOff);
         }
-        settings.SetString(SettingsKeys.Audiotrack, "0");
+        RestoreBackground();
         SetupPanels();
         ChangeSky(SkyMenu);
         if (SkyMenu != null)
@@ -74,6 +77,9 @@ public sealed partial class MenuManager : Component
         }
         // The stored interface language is applied once the start-up defaults are written.
         CheckLanguage();
+        // A film opened before any language button is pressed (a stored copy, say) plays in the
+        // language in force, not in track 0 whatever the language.
+        SetAudiotrackOfLanguage(settings.GetString(SettingsKeys.Language));
     }
 
     protected override void OnFrame()

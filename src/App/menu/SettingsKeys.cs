@@ -15,6 +15,9 @@ public static class SettingsKeys
     /// <summary>The subtitle file suffix, or the code that stands for none.</summary>
     public const string LanguageSubtitle = "LanguageSubtitle";
 
+    /// <summary>The index of the chosen background variant; missing until one is chosen.</summary>
+    public const string Background = "Background";
+
     /// <summary>The subtitle value written when none was ever chosen.</summary>
     public const string SubtitleOff = "Off";
 }

@@ -3,7 +3,8 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// Writes the films' decoded sound to a WAV file (48 kHz, stereo, 16-bit) instead of the sound
 /// device, so what a film sounded like can be checked afterwards. The header's lengths are
-/// written when the file is closed.
+/// written when the file is closed. libvlc's audio thread may still deliver a last block while
+/// the program ends: once the file is closed such blocks are dropped, never written to it.
 /// </summary>
 internal sealed class WavFileSink : IAudioSampleSink, IDisposable
 {
@@ -12,6 +13,7 @@ internal sealed class WavFileSink : IAudioSampleSink, IDisposable
     private readonly object gate = new();
     private readonly BinaryWriter writer;
     private long dataBytes;
+    private bool closed;
 
     public WavFileSink(string path)
     {
@@ -23,6 +25,10 @@ internal sealed class WavFileSink : IAudioSampleSink, IDisposable
     {
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
             foreach (var sample in samples)
             {
                 writer.Write(sample);
@@ -35,6 +41,11 @@ internal sealed class WavFileSink : IAudioSampleSink, IDisposable
     {
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
+            closed = true;
             writer.Seek(0, SeekOrigin.Begin);
             WriteHeader();
             writer.Dispose();

@@ -31,6 +31,9 @@ public sealed class DownloadHandler(JavaActivity activity)
 
     public void CancelDownload(long downloadId) => service.Cancel(downloadId);
 
+    /// <summary>The newest transfer to the file URI, whatever its status (one resumed at start, say); -1 when none.</summary>
+    public long FindDownload(string destinationUri) => service.FindByDestination(PathOf(destinationUri));
+
     /// <summary>The path of a file URI, taken as written (the cinema does not escape its paths).</summary>
     private static string PathOf(string uri) => uri.StartsWith(FileScheme + "/", StringComparison.Ordinal)
         ? uri[FileScheme.Length..]

@@ -7,7 +7,8 @@ namespace Cinesky.Desktop;
 /// The desktop's download service: transfers over HTTP in the background, each named by a 64-bit
 /// id that is never given twice, with a status the main thread polls. Its table survives a
 /// restart in a journal in the persistent data folder: a transfer cut off by quitting keeps its
-/// partial file, and starting the same URL to the same destination again goes on from there.
+/// partial file, and goes on from there, under its own id, when the next start calls
+/// <see cref="ResumeInterrupted"/> (or when the same URL is started to the same destination again).
 /// </summary>
 public sealed class DownloadService : IDisposable
 {
@@ -29,7 +30,7 @@ public sealed class DownloadService : IDisposable
         {
             if (!record.Status.IsFinished())
             {
-                // The program ended while it ran: its partial file waits for a new start.
+                // The program ended while it ran: its partial file waits for ResumeInterrupted or a new start.
                 record.Status = DownloadStatus.Paused;
                 record.Error = "stopped when the program ended; starting it again resumes it";
             }
@@ -49,6 +50,36 @@ public sealed class DownloadService : IDisposable
     public DownloadServiceOptions Options { get; }
 
     internal HttpClient Client { get; }
+
+    /// <summary>
+    /// Goes on with every transfer the journal held as unfinished (the program ended while it ran or
+    /// waited for a retry), each under its id and from its partial file, as a phone's download
+    /// service does after a restart.
+    /// </summary>
+    public void ResumeInterrupted()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            foreach (var record in table.Transfers.Where(r => !r.Status.IsFinished() && !running.ContainsKey(r.Id)).ToList())
+            {
+                (record.Status, record.Error) = (DownloadStatus.Pending, "");
+                Log.Info($"Downloads: transfer {record.Id} of {record.Url} to {record.Destination} goes on from byte {TransferTarget.For(record.Destination, record.Parts).PartialLength}.");
+                Run(record, fresh: false, after: Task.CompletedTask);
+            }
+            SaveLocked();
+        }
+    }
+
+    /// <summary>The newest transfer to <paramref name="destination"/>, whatever its status; -1 when there is none.</summary>
+    public long FindByDestination(string destination)
+    {
+        var path = Path.GetFullPath(destination);
+        lock (gate)
+        {
+            return records.Values.Where(r => r.Destination == path).Select(r => r.Id).DefaultIfEmpty(-1).Max();
+        }
+    }
 
     /// <summary>Starts downloading <paramref name="url"/> to the file <paramref name="destination"/>; returns its id at once.</summary>
     public long Start(string url, string destination, string title) => Begin(url, destination, 0, title);
@@ -106,13 +137,18 @@ public sealed class DownloadService : IDisposable
             records[record.Id] = record;
             table.Transfers.Add(record);
             SaveLocked();
-            var transfer = new Transfer(this, record, fresh: !resumable);
-            running[record.Id] = transfer;
-            transfer.Start(after);
-            _ = transfer.Completion.ContinueWith(_ => Ended(transfer), TaskScheduler.Default);
+            Run(record, fresh: !resumable, after);
             Log.Info($"Downloads: transfer {record.Id} of {url} to {record.Destination} started.");
             return record.Id;
         }
+    }
+
+    private void Run(TransferRecord record, bool fresh, Task after)
+    {
+        var transfer = new Transfer(this, record, fresh);
+        running[record.Id] = transfer;
+        transfer.Start(after);
+        _ = transfer.Completion.ContinueWith(_ => Ended(transfer), TaskScheduler.Default);
     }
 
     private void Ended(Transfer transfer)

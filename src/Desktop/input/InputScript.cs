@@ -9,7 +9,7 @@ namespace Cinesky.Desktop;
 /// "5:move 640 360; 10:press; 12:release; 20:key Tab; 30:turn 15 -5". Actions: move X Y (the
 /// mouse, in window pixels), press / release (left button), rpress / rrelease (right button),
 /// key NAME (pressed in that frame, released in the next), turn YAW PITCH (degrees, as arrow keys would),
-/// shot FILE (a PNG of that frame; the run goes on).
+/// shot FILE (a PNG of that frame; the run goes on), close (the window's close button).
 /// The mouse stays where it was last moved; the buttons stay as they were last set.
 /// </summary>
 internal sealed class InputScript : IUserInputFeed
@@ -39,8 +39,8 @@ internal sealed class InputScript : IUserInputFeed
             {
                 "move" or "turn" => 2,
                 "key" or "shot" => 1,
-                "press" or "release" or "rpress" or "rrelease" => 0,
-                _ => throw new ArgumentException($"Unknown input action '{words[0]}' (move, press, release, rpress, rrelease, key, turn, shot)."),
+                "press" or "release" or "rpress" or "rrelease" or "close" => 0,
+                _ => throw new ArgumentException($"Unknown input action '{words[0]}' (move, press, release, rpress, rrelease, key, turn, shot, close)."),
             };
             if (args.Length != wanted || (wanted == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))))
             {
@@ -107,7 +107,7 @@ internal sealed class InputScript : IUserInputFeed
         input.MiddleButton = false;
         input.HeadTurn = turn;
         input.Gamepad = null;
-        input.CloseRequested = false;
+        input.CloseRequested = steps.Any(s => s.Frame == frame && s.Action == "close");
     }
 
     private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -9,7 +9,6 @@ namespace Cinesky.Desktop;
 internal sealed class RaylibInputFeed : IUserInputFeed
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
-    private bool closeSeen;
 
     public void Read(int frame, UserInput input)
     {
@@ -43,10 +42,8 @@ internal sealed class RaylibInputFeed : IUserInputFeed
                 IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
                 new Vector2(GetGamepadAxisMovement(0, GamepadAxis.RightX), GetGamepadAxisMovement(0, GamepadAxis.RightY)))
             : null;
-        // The close flag stays set once raised; report its first rise.
-        var close = WindowShouldClose();
-        input.CloseRequested = close && !closeSeen;
-        closeSeen |= close;
+        // Raised for the one frame after each use of the close button: every use asks again.
+        input.CloseRequested = WindowShouldClose();
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

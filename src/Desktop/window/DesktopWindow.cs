@@ -19,6 +19,9 @@ internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, st
     /// <summary>Keeps the frames to a rate (the display's, or real time for a script); off where frames are measured back to back.</summary>
     public bool KeepPace { get; init; } = true;
 
+    /// <summary>The signals that end the program as its quit confirmation would; none where nobody sends them.</summary>
+    public ShutdownSignals? Signals { get; init; }
+
     /// <summary>Scripted and screenshot runs step fixed frames of 1/60 s, so what they show does not depend on the machine's speed.</summary>
     public bool FixedFrames => Input is InputScript || ScreenshotPath != null;
 }
@@ -26,8 +29,8 @@ internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, st
 /// <summary>
 /// The native window: each frame reads the person's input into the scene's devices, runs the
 /// scene's frame, and in its drawing phase paints the canvases, draws the world from the main
-/// camera and puts the quit dialog on top. Ends when the scene quits (only through the quit
-/// confirmation), or in screenshot mode once the picture is written.
+/// camera and puts the quit dialog on top. Ends when the scene quits (through the quit
+/// confirmation, or on SIGINT or SIGTERM), or in screenshot mode once the picture is written.
 /// A frame whose picture would be the same as the one on screen (a paused film, a still head, a
 /// film between two of its pictures) is not drawn: the screen keeps the last one, and the window
 /// still reads its input and keeps its pace. Where GL draws in software it draws without
@@ -101,6 +104,10 @@ internal sealed class DesktopWindow : IDisposable
         var last = clock.Elapsed.TotalSeconds;
         while (!host.HasQuit && !screenshotTaken)
         {
+            if (run.Signals is { Requested: true })
+            {
+                host.Quit();
+            }
             var now = clock.Elapsed.TotalSeconds;
             RunFrame(run.FixedFrames ? 1f / 60f : (float)(now - last));
             last = now;

@@ -20,22 +20,45 @@ public class LanguageTests
         Assert.Contains($"Current Language: {language} | Subtitle: Off", rig.Log.Messages(LogLevel.Info));
     }
 
-    [Fact]
-    public void After_a_restart_the_audio_track_is_0_and_the_choices_stay()
+    [Theory]
+    [InlineData("English", "1")]
+    [InlineData("German", "0")]
+    public void After_a_restart_the_audio_track_follows_the_stored_language_and_the_choices_stay(string language, string audiotrack)
     {
+        // A stored copy played before any language button is pressed must not fall back to track 0.
         var settings = SettingsStore.InMemory();
-        using (var first = new MenuRig(settings: settings))
+        using (var first = new MenuRig(systemLanguage: language, settings: settings))
         {
-            Assert.Equal("1", settings.GetString("Audiotrack"));
             settings.SetString("LanguageSubtitle", "de");
+            settings.SetString("Audiotrack", "7");
         }
 
-        using var second = new MenuRig(systemLanguage: "German", settings: settings);
+        using var second = new MenuRig(systemLanguage: language == "German" ? "English" : "German", settings: settings);
 
-        Assert.Equal("0", settings.GetString("Audiotrack"));
-        Assert.Equal("English", settings.GetString("Language"));
+        Assert.Equal(audiotrack, settings.GetString("Audiotrack"));
+        Assert.Equal(language, settings.GetString("Language"));
         Assert.Equal("de", settings.GetString("LanguageSubtitle"));
         Assert.DoesNotContain("No Language set, getting System Language", second.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void At_start_the_audio_track_is_the_one_of_the_language_button_of_the_stored_language()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetString("Language", "English");
+        settings.SetString("Audiotrack", "0");
+
+        using var rig = new MenuRig(settings: settings, configure: r =>
+        {
+            // The language buttons sit on a panel that is hidden at start.
+            var group = new SceneObject("Languages", r.Settings.SceneObject);
+            group.SetActive(false);
+            new SceneObject("German", group).AddComponent(new ButtonLanguage { languageCode = "German", audiotrack = 3 });
+            new SceneObject("English", group).AddComponent(new ButtonLanguage { languageCode = "English", audiotrack = 2 });
+            new SceneObject("English subtitles", group).AddComponent(new ButtonLanguage { languageCode = "English", audiotrack = 5, isSubtitle = true });
+        });
+
+        Assert.Equal("2", settings.GetString("Audiotrack"));
     }
 
     [Fact]

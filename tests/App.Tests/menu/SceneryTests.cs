@@ -135,4 +135,29 @@ public class SceneryTests
         Assert.Equal([false, false, false], rig.Backgrounds.Select(b => b.ActiveSelf));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("No background 3", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_chosen_background_is_kept_in_the_settings_and_shown_again_at_the_next_start()
+    {
+        var settings = SettingsStore.InMemory();
+        using (var first = new MenuRig(settings: settings))
+        {
+            var dropdown = new SceneObject("Choice").AddComponent(new Dropdown { options = ["A", "B", "C"] });
+            dropdown.onValueChanged.AddListener(_ => first.Manager.BackgroundGrid(dropdown));
+            first.Headless.Add(dropdown.SceneObject);
+            dropdown.Value = 1;
+        }
+
+        Dropdown? shown = null;
+        using var second = new MenuRig(settings: settings, configure: rig =>
+        {
+            shown = new SceneObject("Choice", rig.Settings.SceneObject).AddComponent(new Dropdown { options = ["A", "B", "C"] });
+            rig.Manager.backgroundChoice = shown;
+            rig.Backgrounds[0].SetActive(true);
+        });
+
+        Assert.Equal(1, settings.GetInt("Background"));
+        Assert.Equal([false, true, false], second.Backgrounds.Select(b => b.ActiveSelf));
+        Assert.Equal(1, shown!.Value);
+    }
 }

@@ -21,8 +21,8 @@ internal sealed class ArenaSite : IDisposable
         var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
         Headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
         Headless.Services.Register(new QrCodeService(qrCodes.BaseAddress));
-        var loader = new SceneLoader(typeof(GameManager).Assembly);
-        Host.SceneSource = (h, name) => ArenaScenes.OnLoopback(loader.LoadNamed(h, name));
+        var loader = ArenaScenes.OnLoopback(new SceneLoader(typeof(GameManager).Assembly));
+        Host.SceneSource = (h, name) => loader.LoadNamed(h, name);
         Host.LoadSceneNow("arena");
         Headless.Step();
     }

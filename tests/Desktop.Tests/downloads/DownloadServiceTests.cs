@@ -60,6 +60,38 @@ public sealed class DownloadServiceTests
         Assert.Equal(DownloadStatus.Failed, rig.Service.Status(first));
     }
 
+    [Fact]
+    public async Task A_transfer_cut_by_quitting_goes_on_by_itself_under_its_id_at_the_next_start()
+    {
+        using var rig = new ServiceRig();
+        var content = ServiceRig.Content(8 << 20);
+        var www = Directory.CreateDirectory(rig.PathOf("www")).FullName;
+        File.WriteAllBytes(Path.Combine(www, "film.mp4"), content);
+        await using var server = await KestrelFileServer.StartAsync(www);
+        server.PacePer64KiB = TimeSpan.FromMilliseconds(5);
+        var (url, destination) = (server.BaseUrl + "/film.mp4", rig.PathOf("Videos/film.mp4"));
+        var other = rig.PathOf("Videos/other.mp4");
+        var id = rig.Service.Start(url, destination, "DownloadTitle");
+        ServiceRig.WaitFor(() => rig.Service.BytesDownloaded(id) >= content.Length / 2, "half of the file arriving");
+
+        rig.Restart();
+        var sentBefore = server.BodyBytesSent;
+        server.PacePer64KiB = TimeSpan.Zero;
+        Assert.Equal(id, rig.Service.FindByDestination(destination));
+        Assert.Equal(-1, rig.Service.FindByDestination(other));
+        rig.Service.ResumeInterrupted();
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
+        Assert.InRange(server.BodyBytesSent - sentBefore, 1, content.Length - content.Length / 2);
+
+        // Finished, it is still found at the next start, and nothing runs again.
+        rig.Restart();
+        rig.Service.ResumeInterrupted();
+        Assert.Equal(id, rig.Service.FindByDestination(destination));
+        Assert.Equal(DownloadStatus.Successful, rig.Service.Status(id));
+    }
+
     public static TheoryData<string, (Fault, int)[], bool, string?[]> Faults => new()
     {
         { "a drop resumes where it stopped", [(Fault.DropAfter, 1000)], true, [null, "bytes=1000-"] },

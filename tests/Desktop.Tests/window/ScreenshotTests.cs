@@ -102,7 +102,9 @@ public sealed class ScreenshotTests(Xvfb display) : IClassFixture<Xvfb>, IDispos
         var (yes, no) = (new Vector2(640 - 200 + 40 + 70, 360 - 100 + 110 + 27), new Vector2(640 - 200 + 220 + 70, 360 - 100 + 110 + 27));
         var (_, cancelled) = Start("no.png", $"3:key Escape; 5:move {no.X} {no.Y}; 6:press; 7:release", afterFrames: 20);
         Assert.Contains("Quit cancelled.", cancelled);
-        Assert.DoesNotContain("Application quit.", cancelled);
+        // The run went on to its screenshot; the scene ends after it, not through the dialog.
+        Assert.DoesNotContain("Quit confirmed.", cancelled);
+        Assert.True(File.Exists(Path.Combine(temp, "no.png")), cancelled);
 
         var (status, confirmed) = Start("yes.png", $"3:key Escape; 5:move {yes.X} {yes.Y}; 6:press; 7:release", afterFrames: 200);
         Assert.Equal(0, status);
