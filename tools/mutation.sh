@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Mutation testing of the App project against tests/App.Tests, area by area.
+# Mutation testing, area by area: the App areas against tests/App.Tests, the desktop download
+# service against its own tests in tests/Desktop.Tests (the window tests there take too long).
 # A maintainer's check, not part of ./test.sh: a run takes several minutes per area.
 #
 #   tools/mutation.sh [AREA...] [-- GLOB...]
 #
-# AREA: http, fileparts, downloader, fastlist, menu; none means all of them.
+# AREA: http, fileparts, downloader, fastlist, menu, playback, downloads, arena,
+# download-service; none means all of them.
 # GLOBs, relative to the repository, narrow one area to some of its files
 # (for example: tools/mutation.sh menu -- 'src/App/menu/MenuManager*.cs').
 # Prints each area's mutation score and every mutant that no test kills, with its source line.
@@ -22,8 +24,18 @@ declare -A areas=(
     [downloader]='src/App/downloads/UDownLoader*.cs src/App/downloads/AsyncTask*.cs'
     [fastlist]='src/App/util/*.cs'
     [menu]='src/App/menu/*.cs'
+    [playback]='src/App/playback/*.cs'
+    [downloads]='src/App/downloads/DownloadManager.cs src/App/downloads/DownloadHandlerWrapper.cs src/App/downloads/DownloadProgress.cs'
+    [arena]='src/App/arena/*.cs'
+    [download-service]='src/Desktop/downloads/*.cs'
 )
-order=(http fileparts downloader fastlist menu)
+order=(http fileparts downloader fastlist menu playback downloads arena download-service)
+
+# What an area's mutants are tested against: the project, its test folder and a test filter.
+# The App areas take the defaults.
+declare -A projects=([download-service]=Cinesky.Desktop.csproj)
+declare -A test_dirs=([download-service]=tests/Desktop.Tests)
+declare -A filters=([download-service]='FullyQualifiedName~Cinesky.Desktop.Tests.Downloads')
 
 usage() {
     echo "usage: tools/mutation.sh [AREA...] [-- GLOB...]   AREA: ${order[*]}" >&2
@@ -49,7 +61,11 @@ main() {
     out="${MUTATION_OUT:-$PWD/out/mutation}"
     dotnet tool restore >/dev/null
 
-    copy="$(mktemp -d "${TMPDIR:-/tmp}/cinesky-mutation.XXXXXX")"
+    # A copy inside the tree would be listed, and so copied into itself.
+    local base
+    base="$(realpath -m "${TMPDIR:-/tmp}")"
+    [[ $base/ != "$PWD"/* ]] || base=/tmp
+    copy="$(mktemp -d "$base/cinesky-mutation.XXXXXX")"
     trap 'rm -rf "$copy"' EXIT
     git ls-files -z --cached --others --exclude-standard \
         | tar --null --files-from=- --ignore-failed-read --warning=no-failed-read -cf - | tar -xf - -C "$copy"
@@ -72,19 +88,22 @@ main() {
 }
 
 # The unmutated tests must pass first; Stryker builds the projects itself.
+# Its progress display crashes at the end of a run on a terminal and writes no report, so
+# it is left out and the run's output goes through a pipe.
 run_area() {
     local name="$1"; shift
     local args=() glob
     for glob in "$@"; do
         # Stryker matches globs against full paths.
-        args+=(--mutate "**/${glob#src/App/}")
+        args+=(--mutate "**/${glob#src/*/}")
     done
+    [[ -z ${filters[$name]+set} ]] || args+=(--test-case-filter "${filters[$name]}")
     local dir="$out/$name"
     rm -rf "$dir"
     echo "== $name: $*"
-    (cd "$copy/tests/App.Tests" && dotnet stryker --skip-version-check \
-        --project Cinesky.App.csproj --concurrency "$concurrency" \
-        --reporter json --reporter progress --output "$dir" "${args[@]}" -V warning) \
+    (cd "$copy/${test_dirs[$name]:-tests/App.Tests}" && dotnet stryker --skip-version-check \
+        --project "${projects[$name]:-Cinesky.App.csproj}" --concurrency "$concurrency" \
+        --reporter json --output "$dir" "${args[@]}" -V info </dev/null | cat) \
         || { echo "$name: the mutation run failed" >&2; return 1; }
     report "$name" "$dir/reports/mutation-report.json"
 }

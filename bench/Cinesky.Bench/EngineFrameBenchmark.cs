@@ -29,9 +29,9 @@ public sealed class EngineFrameBenchmark : IBenchmark
 
     private const int Frames = 2000;
 
-    public int Run(string[] args)
+    /// <summary>The benchmark's scene: 200 groups of 10 objects, each with a spinner and two counters.</summary>
+    internal static void Populate(HeadlessHost run)
     {
-        using var run = new HeadlessHost(frameSeconds: 1.0 / 90.0);
         for (var i = 0; i < 200; i++)
         {
             var group = run.Add(new SceneObject($"Group{i}"));
@@ -46,6 +46,12 @@ public sealed class EngineFrameBenchmark : IBenchmark
             group.AddComponent(new Counter());
             group.AddComponent(new Counter());
         }
+    }
+
+    public int Run(string[] args)
+    {
+        using var run = new HeadlessHost(frameSeconds: 1.0 / 90.0);
+        Populate(run);
         var objects = run.Host.Roots.Sum(r => r.SelfAndDescendants().Count());
         var components = run.Host.Roots.SelectMany(r => r.SelfAndDescendants()).Sum(o => o.Components.Count);
         // Warm up for long enough that the runtime has recompiled the hot code with full optimisation;

@@ -10,7 +10,9 @@ namespace Cinesky.Bench;
 /// The film library's scan: the first scan of N short films made by ffmpeg (2,000 by default)
 /// against ffprobe run over the same files in a shell loop (and, for reference, in parallel with
 /// xargs -P); the second start, which reads the index and looks at every file without reading
-/// one, against reading the index file alone; and the memory of a library of 10,000 films.
+/// one, against reading the index file alone; the frame time of a headless scene (the `frame`
+/// benchmark's, with the menu's scan progress line) while a first scan runs, against none; and
+/// the memory of a library of 10,000 films.
 /// </summary>
 public sealed class LibraryScanBenchmark : IBenchmark
 {
@@ -46,6 +48,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
             var parallel = Shell.Timed($"printf 'file:%s\\0' {Quoted(films)}/* | xargs -0 -n 1 -P {Math.Clamp(Environment.ProcessorCount, 1, 8)} ffprobe -v error -print_format json -show_format -show_streams >/dev/null").Wall;
             Console.WriteLine($"first scan: ours {first:F2} s, ffprobe shell loop {loop:F2} s: ratio {first / loop:F2} (target at most 1.2); " +
                               $"ffprobe in xargs -P {Math.Clamp(Environment.ProcessorCount, 1, 8)} {parallel:F2} s: ratio {first / parallel:F2}; load {Shell.Load()}");
+            Frames(films, Path.Combine(root, "data-frames"));
             var seconds = new List<double>();
             var shown = new List<double>();
             for (var round = 0; round < 5; round++)
@@ -65,6 +68,54 @@ public sealed class LibraryScanBenchmark : IBenchmark
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Frames at 60 a second of the `frame` benchmark's scene with the scan progress line on it:
+    /// for 5 s with no scan, then while a first scan of the folder runs; each frame's own cost.
+    /// </summary>
+    private static void Frames(string films, string data)
+    {
+        using var run = new HeadlessHost(frameSeconds: 1.0 / 60.0);
+        EngineFrameBenchmark.Populate(run);
+        var texts = new Localization();
+        texts.LoadSheet(File.ReadAllText(Path.Combine(Repository.Root, "content", "resources", "Localization", "menu.csv")), ',');
+        texts.CurrentLanguage = "English";
+        run.Services.Register(texts);
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(data, LayoutCorrections.FileName))) { Folders = [films] };
+        run.Services.Register(library);
+        var line = new SceneObject("LibraryProgress");
+        line.AddComponent<Label>();
+        line.AddComponent<ScanProgressLabel>();
+        run.Add(line);
+        List<double> Sample(Func<bool> goOn)
+        {
+            var samples = new List<double>();
+            var pace = Stopwatch.StartNew();
+            while (goOn())
+            {
+                var watch = Stopwatch.StartNew();
+                run.Host.RunFrame(1.0 / 60.0);
+                samples.Add(watch.Elapsed.TotalMilliseconds);
+                var next = TimeSpan.FromSeconds(samples.Count / 60.0) - pace.Elapsed;
+                if (next > TimeSpan.Zero)
+                {
+                    Thread.Sleep(next);
+                }
+            }
+            return samples;
+        }
+        var warm = Stopwatch.StartNew();
+        Sample(() => warm.Elapsed < TimeSpan.FromSeconds(2));
+        var quiet = Stopwatch.StartNew();
+        var idle = Sample(() => quiet.Elapsed < TimeSpan.FromSeconds(5));
+        using var scanner = new LibraryScanner(library, new LibraryIndex(Path.Combine(data, LibraryIndex.FileName)), TimeSpan.FromSeconds(1));
+        scanner.Start();
+        var scanning = Sample(() => scanner.PassesDone == 0);
+        double P(List<double> s, double p) => Measure.Percentile(s, p);
+        Console.WriteLine($"frames while the first scan runs ({scanning.Count} frames): median {P(scanning, 0.5):F3} ms, p99 {P(scanning, 0.99):F3} ms; " +
+                          $"with no scan ({idle.Count} frames): median {P(idle, 0.5):F3} ms, p99 {P(idle, 0.99):F3} ms; " +
+                          $"p99 ratio {P(scanning, 0.99) / P(idle, 0.99):F2} (target at most 1.5); load {Shell.Load()}");
     }
 
     /// <summary>One start of the library on the folder: seconds to the end of its first pass, and to the indexed films shown.</summary>

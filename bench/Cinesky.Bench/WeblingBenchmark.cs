@@ -12,9 +12,11 @@ namespace Cinesky.Bench;
 /// <summary>
 /// The playlist server against nginx serving the same folder, both on loopback, both loaded by wrk
 /// without keep-alive: the master playlist and a 1 MiB file, each at 1, 32 and 256 connections.
+/// The two take turns, round after round, so a change of the machine's load falls on both; each
+/// figure is the median of the rounds. The playlist server logs to a file as the cinema does.
 /// Prints requests per second, median and 99th-percentile latency and the ratios, and our process's
-/// resident memory before, at its peak during and after each run.
-/// Options: --seconds N (length of each measured run, default 5).
+/// resident memory before, at its peak during and after our runs.
+/// Options: --seconds N (length of each measured run, default 5), --rounds N (default 3).
 /// </summary>
 public sealed partial class WeblingBenchmark : IBenchmark
 {
@@ -27,7 +29,8 @@ public sealed partial class WeblingBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        var seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var seconds = Option(args, "--seconds", 5);
+        var rounds = Option(args, "--rounds", 3);
         var folder = Path.Combine(Path.GetTempPath(), "cinesky-bench-webling-" + Guid.NewGuid().ToString("N"));
         var served = Path.Combine(folder, "content", "assets");
         Directory.CreateDirectory(served);
@@ -54,20 +57,26 @@ public sealed partial class WeblingBenchmark : IBenchmark
             {
                 foreach (var (connections, threads) in new[] { (1, 1), (32, 4), (256, 8) })
                 {
-                    var peerResult = Wrk.Run(peer, connections, threads, seconds);
+                    var peerRounds = new List<WrkResult>();
+                    var ourRounds = new List<WrkResult>();
                     var before = ResidentMemory.Megabytes();
-                    using var sampler = new ResidentMemory.PeakSampler();
-                    var ourResult = Wrk.Run(ours, connections, threads, seconds);
-                    var peak = sampler.Stop();
+                    var peak = 0.0;
+                    for (var round = 0; round < rounds; round++)
+                    {
+                        peerRounds.Add(Wrk.Run(peer, connections, threads, seconds));
+                        using var sampler = new ResidentMemory.PeakSampler();
+                        ourRounds.Add(Wrk.Run(ours, connections, threads, seconds));
+                        peak = Math.Max(peak, sampler.Stop());
+                    }
                     Thread.Sleep(1000);
                     var after = ResidentMemory.Megabytes();
                     peakOfAll = Math.Max(peakOfAll, peak);
                     var label = $"{name} {connections} conn";
-                    Row(label + " req/s", peerResult.RequestsPerSecond, ourResult.RequestsPerSecond, "F0",
+                    Row(label + " req/s", Median(peerRounds, r => r.RequestsPerSecond), Median(ourRounds, r => r.RequestsPerSecond), "F0",
                         $"   {before:F0} / {peak:F0} / {after:F0}");
-                    Row(label + " p50 µs", peerResult.MedianMicros, ourResult.MedianMicros, "F0");
-                    Row(label + " p99 µs", peerResult.P99Micros, ourResult.P99Micros, "F0");
-                    Row(label + " errors", peerResult.Errors, ourResult.Errors, "F0");
+                    Row(label + " p50 µs", Median(peerRounds, r => r.MedianMicros), Median(ourRounds, r => r.MedianMicros), "F0");
+                    Row(label + " p99 µs", Median(peerRounds, r => r.P99Micros), Median(ourRounds, r => r.P99Micros), "F0");
+                    Row(label + " errors", peerRounds.Sum(r => r.Errors), ourRounds.Sum(r => r.Errors), "F0");
                 }
             }
             Console.WriteLine($"peak resident memory of the playlist server's process over all runs: {peakOfAll:F0} MB (target < 300)");
@@ -82,6 +91,18 @@ public sealed partial class WeblingBenchmark : IBenchmark
         }
     }
 
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static double Median(List<WrkResult> rounds, Func<WrkResult, double> figure)
+    {
+        var sorted = rounds.Select(figure).Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
     private static void Row(string label, double peer, double ours, string format, string note = "") =>
         Console.WriteLine($"{label,-24}{peer.ToString(format, CultureInfo.InvariantCulture),12}{ours.ToString(format, CultureInfo.InvariantCulture),12}"
             + $"{(peer > 0 ? (ours / peer).ToString("F2", CultureInfo.InvariantCulture) : "-"),8}{note}");
@@ -92,13 +113,17 @@ public sealed partial class WeblingBenchmark : IBenchmark
         return client.GetByteArrayAsync(a).Result.AsSpan().SequenceEqual(client.GetByteArrayAsync(b).Result);
     }
 
-    /// <summary>One film record and its playlist server in a scene host without log sinks.</summary>
+    /// <summary>One film record and its playlist server in a scene host, logging to a file as the cinema does.</summary>
     private sealed class PlaylistServer : IDisposable
     {
         private readonly StaticWebServer server;
+        private readonly FileLogSink log;
 
         public PlaylistServer(string folder)
         {
+            // Every request logs its path, as in the cinema: the file sink is part of the cost of an answer.
+            log = new FileLogSink(Path.Combine(folder, "persistent", "cinesky.log"));
+            Log.AddSink(log);
             var paths = new AppPaths(Path.Combine(folder, "persistent"), Path.Combine(folder, "content", "assets"), Path.Combine(folder, "content"));
             var host = new SceneHost(new PlatformServices(paths, SettingsStore.InMemory()));
             var film = new SceneObject("Film1");
@@ -124,7 +149,11 @@ public sealed partial class WeblingBenchmark : IBenchmark
 
         public string Url(string path) => $"http://127.0.0.1:{server.port}/{path}";
 
-        public void Dispose() => server.Server?.Stop();
+        public void Dispose()
+        {
+            server.Server?.Stop();
+            Log.RemoveSink(log);
+        }
     }
 
     private sealed record WrkResult(double RequestsPerSecond, double MedianMicros, double P99Micros, double Errors);

@@ -101,6 +101,7 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
+        using var devices = feed as IDisposable;
         if (!LoadScene(host, options, paths, servers))
         {
             return 2;

@@ -24,6 +24,9 @@ public enum Fault
     /// <summary>503 Service Unavailable.</summary>
     Unavailable,
 
+    /// <summary>500 Internal Server Error.</summary>
+    ServerError,
+
     /// <summary>The honest head, <c>Bytes</c> body bytes, then silence until the server is disposed.</summary>
     StallAfter,
 
@@ -141,6 +144,9 @@ public sealed partial class FaultyFileServer : IDisposable
                 return;
             case Fault.Unavailable:
                 await WriteAsync(stream, "HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                return;
+            case Fault.ServerError:
+                await WriteAsync(stream, "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
                 return;
             case Fault.IgnoreRange:
                 from = -1;

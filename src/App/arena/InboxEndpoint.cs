@@ -48,7 +48,8 @@ public sealed class InboxEndpoint : Component
         {
             var address = IPAddress.TryParse(listenAddress, out var parsed) ? parsed
                 : throw new InvalidOperationException($"InboxEndpoint on '{SceneObject.Path}': listenAddress '{listenAddress}' is not an IP address.");
-            Server = new Webling.Server(address, port);
+            // The handler only queues the post for the main thread: the answer needs no worker thread.
+            Server = new Webling.Server(address, port) { handlerIsQuick = true };
         }
         Server.requestHandler = OnRequest;
         if (StartStopAutomatically && !Server.IsRunning)

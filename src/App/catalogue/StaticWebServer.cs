@@ -231,7 +231,8 @@ public sealed class StaticWebServer : Component
         {
             var address = IPAddress.TryParse(listenAddress, out var parsed) ? parsed
                 : throw new InvalidOperationException($"StaticWebServer on '{SceneObject.Path}': listenAddress '{listenAddress}' is not an IP address.");
-            Server = new Webling.Server(address, port);
+            // Routing reads memory, a file's length and a folder's names only: the answer needs no worker thread.
+            Server = new Webling.Server(address, port) { handlerIsQuick = true };
         }
         Server.requestHandler = OnRequest;
     }

@@ -12,7 +12,8 @@ public static partial class Webling
     /// Threads: the owner's thread runs <see cref="Start"/> and <see cref="Stop"/>; an accept-loop thread
     /// per start takes connections; a request's bytes are read and its response written asynchronously,
     /// so a connection holds no thread while its peer is slow; the handler runs on a connection worker
-    /// (<see cref="WorkerThreads"/>), at most a bounded number at once. Nothing a peer sends can end the
+    /// (<see cref="WorkerThreads"/>), at most a bounded number at once, or, when it is quick
+    /// (<see cref="handlerIsQuick"/>), on the thread that read the request. Nothing a peer sends can end the
     /// accept loop or the process: every step catches every exception.
     /// </summary>
     public sealed class Server
@@ -31,6 +32,9 @@ public static partial class Webling
 
         // Thread: raised by the accept loop, lowered (interlocked) by whichever thread closes the connection.
         private int openConnections;
+
+        // Quick handlers running on the threads that read their requests. Thread: any (interlocked).
+        private int quickHandlers;
 
         /// <summary>The one handler; the owner may replace it at any time.</summary>
         // Thread: written by the owner's thread, read once per request by the thread that reads the request.
@@ -51,6 +55,13 @@ public static partial class Webling
         /// leave the descriptors that the rest of it (and the runtime, for every thread) needs.
         /// </summary>
         public int maxConnections = Math.Min(512, DescriptorLimit.Current() / 4);
+
+        /// <summary>
+        /// The handler only builds its answer from memory or a file's length and never waits: it then
+        /// runs on the thread that read the request, with no hand-off to a connection worker (at most
+        /// <see cref="WorkerThreads.MaxThreads"/> at once; past that, requests go to the workers as for any handler).
+        /// </summary>
+        public bool handlerIsQuick;
 
         /// <summary>How long the accept loop waits before it tries again when the system has no descriptor left for a connection.</summary>
         public TimeSpan outOfDescriptorsPause = TimeSpan.FromMilliseconds(100);
@@ -161,6 +172,22 @@ public static partial class Webling
                 Close(client);
                 return;
             }
+            if (handlerIsQuick && Interlocked.Increment(ref quickHandlers) <= WorkerThreads.MaxThreads)
+            {
+                try
+                {
+                    Answer(client, request, handler);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref quickHandlers);
+                }
+                return;
+            }
+            if (handlerIsQuick)
+            {
+                Interlocked.Decrement(ref quickHandlers);
+            }
             workers.Run(() => Answer(client, request, handler));
         }
 
@@ -206,7 +233,7 @@ public static partial class Webling
             }
         }
 
-        // Thread: a connection worker. The write goes on without it once the first piece has to wait.
+        // Thread: a connection worker, or for a quick handler the thread that read the request. The write goes on without it once the first piece has to wait.
         private void Answer(Socket client, Request request, RequestHandler handler)
         {
             Response? response;

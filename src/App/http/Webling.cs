@@ -31,6 +31,8 @@ public static partial class Webling
         public static readonly StatusCode SWITCHING_PROTOCOLS = new(101, "Switching Protocols");
         public static readonly StatusCode OK = new(200, "OK");
         public static readonly StatusCode PARTIAL_CONTENT = new(206, "Partial Content");
+        public static readonly StatusCode BAD_REQUEST = new(400, "Bad Request");
+        public static readonly StatusCode FORBIDDEN = new(403, "Forbidden");
         public static readonly StatusCode NOT_FOUND = new(404, "Not Found");
         public static readonly StatusCode CONFLICT = new(409, "Conflict");
         public static readonly StatusCode RANGE_NOT_SATISFIABLE = new(416, "Range Not Satisfiable");

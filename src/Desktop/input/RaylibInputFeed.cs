@@ -5,18 +5,29 @@ using static Raylib_cs.Raylib;
 
 namespace Cinesky.Desktop;
 
-/// <summary>The person's mouse, keyboard and first gamepad, read from the window.</summary>
-internal sealed class RaylibInputFeed : IUserInputFeed
+/// <summary>
+/// The person's mouse, keyboard and first gamepad, read from the window; a click too short for
+/// the window's once-a-frame state (a touchpad tap) is found in the X server's raw events.
+/// </summary>
+internal sealed class RaylibInputFeed : IUserInputFeed, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private readonly RawButtonEvents? rawButtons = RawButtonEvents.TryOpen();
+    private readonly List<(int Button, bool Pressed)> rawEvents = [];
+    private readonly ShortClick left = new();
+    private readonly ShortClick middle = new();
+    private readonly ShortClick right = new();
 
     public void Read(int frame, UserInput input)
     {
         input.Mouse = GetMousePosition();
         input.MouseDelta = GetMouseDelta();
-        input.LeftButton = IsMouseButtonDown(MouseButton.Left);
-        input.RightButton = IsMouseButtonDown(MouseButton.Right);
-        input.MiddleButton = IsMouseButtonDown(MouseButton.Middle);
+        rawEvents.Clear();
+        rawButtons?.Read(rawEvents);
+        var onWindow = IsCursorOnScreen();
+        input.LeftButton = left.Update(IsMouseButtonDown(MouseButton.Left), Raw(1), onWindow);
+        input.MiddleButton = middle.Update(IsMouseButtonDown(MouseButton.Middle), Raw(2), onWindow);
+        input.RightButton = right.Update(IsMouseButtonDown(MouseButton.Right), Raw(3), onWindow);
         input.KeysDown.Clear();
         input.KeysUp.Clear();
         input.KeysHeld.Clear();
@@ -45,6 +56,10 @@ internal sealed class RaylibInputFeed : IUserInputFeed
         // Raised for the one frame after each use of the close button: every use asks again.
         input.CloseRequested = WindowShouldClose();
     }
+
+    public void Dispose() => rawButtons?.Dispose();
+
+    private IEnumerable<bool> Raw(int button) => rawEvents.Where(e => e.Button == button).Select(e => e.Pressed);
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {

@@ -4,7 +4,7 @@ namespace Cinesky.Engine;
 
 /// <summary>
 /// The text of a small file whose encoding is not named (a subtitle file): UTF-8 (a byte order
-/// mark allowed), or Windows-1252 when the bytes are not valid UTF-8, as older subtitle files are.
+/// mark dropped), or Windows-1252 when the bytes are not valid UTF-8, as older subtitle files are.
 /// </summary>
 public static class TextDecoding
 {
@@ -14,7 +14,8 @@ public static class TextDecoding
     {
         try
         {
-            return StrictUtf8.GetString(bytes);
+            var text = StrictUtf8.GetString(bytes);
+            return text.StartsWith('\uFEFF') ? text[1..] : text;
         }
         catch (DecoderFallbackException)
         {

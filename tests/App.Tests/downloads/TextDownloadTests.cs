@@ -8,11 +8,14 @@ public sealed class TextDownloadTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    [Fact]
-    public void Characters_whose_bytes_straddle_a_block_boundary_arrive_whole()
+    [Theory]
+    [InlineData(1022)] // "é" ends the first block of 1024 bytes, "€" begins the second
+    [InlineData(1023)] // "é" is split across the blocks
+    [InlineData(1021)] // "€" is split across the blocks
+    public void Characters_whose_bytes_straddle_a_block_boundary_arrive_whole(int ascii)
     {
-        // 1022 ASCII bytes, then "é€" (2 + 3 bytes) across byte 1024, then ASCII up to 1500 bytes.
-        var text = new string('a', 1022) + "é€" + new string('z', 1500 - 1022 - 5);
+        // ASCII bytes, then "é€" (2 + 3 bytes) about byte 1024, then ASCII up to 1500 bytes.
+        var text = new string('a', ascii) + "é€" + new string('z', 1500 - ascii - 5);
         var bytes = Encoding.UTF8.GetBytes(text);
         Assert.Equal(1500, bytes.Length);
         using var server = new FaultyFileServer(bytes);

@@ -15,6 +15,7 @@ public sealed class PartEdgeTests : IDisposable
     [InlineData("film.{0}.cup")]
     [InlineData("my.film.{0}.cup")]
     [InlineData("my.film.{0}.mp4.cup")]
+    [InlineData("clip.h264.{0}.cup")] // a name segment with digits in it is no part number
     public void Parts_numbered_past_the_padding_width_merge_in_number_order(string pattern)
     {
         var folder = temp.PathOf("parts");

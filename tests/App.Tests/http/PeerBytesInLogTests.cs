@@ -55,6 +55,8 @@ public sealed class PeerBytesInLogTests : IDisposable
     [InlineData("plain/path.m3u8", "plain/path.m3u8")]
     [InlineData("tab\there", @"tab\x09here")]
     [InlineData("line\r\nbreak", @"line\x0D\x0Abreak")]
+    [InlineData("a\u0001", @"a\x01")]
+    [InlineData("ab\u007Fc\u0085", @"ab\x7Fc\x85")]
     [InlineData("emoji \U0001F600 kept", "emoji \U0001F600 kept")]
     public void Peer_text_is_escaped_for_the_log(string text, string logged)
     {

@@ -46,6 +46,32 @@ public class WeblingServerTests
         Assert.Equal("HTTP/1.1 200 OK\r\nConnection: Closed\r\nContent-Type: text/html\r\n\r\nHello, Webling!", answer);
     }
 
+    /// <summary>
+    /// Each request went from the thread that read it to a connection worker (a hand-off that cost
+    /// more than a playlist answer). A quick handler now runs where the request was read; any other on a worker.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quick_handler_runs_on_the_thread_that_read_the_request_and_any_other_on_a_worker(bool quick)
+    {
+        var threads = new System.Collections.Concurrent.ConcurrentBag<string?>();
+        using var server = new TestServer(request =>
+        {
+            threads.Add(Thread.CurrentThread.Name);
+            return TestServer.Echo(request);
+        });
+        server.Server.handlerIsQuick = quick;
+
+        for (var i = 0; i < 20; i++)
+        {
+            server.AssertStillAnswers();
+        }
+
+        Assert.Equal(20, threads.Count);
+        Assert.All(threads, name => Assert.Equal(!quick, name == "Webling connection"));
+    }
+
     [Fact]
     public async Task HttpClient_and_curl_read_the_answer_and_send_headers_and_bodies_that_parse()
     {

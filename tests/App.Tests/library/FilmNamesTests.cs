@@ -38,6 +38,7 @@ public class FilmNamesTests
     public void A_path_in_the_log_stays_on_one_line_whatever_its_characters()
     {
         Assert.Equal("\"/films/a\\nb \\\"q\\\" \\\\ ü.mp4\"", FilmPaths.ForLog("/films/a\nb \"q\" \\ ü.mp4"));
+        Assert.Equal("\"a\\u0001b\\u007f\"", FilmPaths.ForLog("a\u0001b\u007f"));
     }
 
     [Fact]

@@ -29,8 +29,10 @@ public sealed class DownloadServiceTests
         Assert.Equal(["film.mp4"], Directory.GetFiles(Path.GetDirectoryName(destination)!).Select(p => Path.GetFileName(p)));
     }
 
-    [Fact]
-    public async Task Quitting_mid_transfer_and_starting_again_fetches_only_the_rest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quitting_mid_transfer_and_going_on_at_the_next_start_fetches_only_the_rest(bool byItself)
     {
         using var rig = new ServiceRig();
         var content = ServiceRig.Content(8 << 20);
@@ -45,51 +47,37 @@ public sealed class DownloadServiceTests
         rig.Restart();
         Assert.False(File.Exists(destination));
         Assert.Equal(DownloadStatus.Paused, rig.Service.Status(first));
+        Assert.Equal(first, rig.Service.FindByDestination(destination));
+        Assert.Equal(-1, rig.Service.FindByDestination(rig.PathOf("Videos/other.mp4")));
         var sentBefore = server.BodyBytesSent;
         server.PacePer64KiB = TimeSpan.Zero;
 
-        var second = rig.Service.Start(url, destination, "DownloadTitle");
+        // The service goes on by itself under the same id, as at a program start, or the film is started again.
+        long second;
+        if (byItself)
+        {
+            rig.Service.ResumeInterrupted();
+            second = first;
+        }
+        else
+        {
+            second = rig.Service.Start(url, destination, "DownloadTitle");
+            Assert.True(second > first);
+        }
 
-        Assert.True(second > first);
         Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(second));
         Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
         var fetchedAgain = server.BodyBytesSent - sentBefore;
         Assert.InRange(fetchedAgain, 1, content.Length - content.Length / 2);
         // What the server sent but the first run never stored is all that was lost: socket buffers.
         Assert.InRange(server.BodyBytesSent, content.Length, content.Length + (4 << 20));
-        Assert.Equal(DownloadStatus.Failed, rig.Service.Status(first));
-    }
+        Assert.Equal(byItself ? DownloadStatus.Successful : DownloadStatus.Failed, rig.Service.Status(first));
 
-    [Fact]
-    public async Task A_transfer_cut_by_quitting_goes_on_by_itself_under_its_id_at_the_next_start()
-    {
-        using var rig = new ServiceRig();
-        var content = ServiceRig.Content(8 << 20);
-        var www = Directory.CreateDirectory(rig.PathOf("www")).FullName;
-        File.WriteAllBytes(Path.Combine(www, "film.mp4"), content);
-        await using var server = await KestrelFileServer.StartAsync(www);
-        server.PacePer64KiB = TimeSpan.FromMilliseconds(5);
-        var (url, destination) = (server.BaseUrl + "/film.mp4", rig.PathOf("Videos/film.mp4"));
-        var other = rig.PathOf("Videos/other.mp4");
-        var id = rig.Service.Start(url, destination, "DownloadTitle");
-        ServiceRig.WaitFor(() => rig.Service.BytesDownloaded(id) >= content.Length / 2, "half of the file arriving");
-
-        rig.Restart();
-        var sentBefore = server.BodyBytesSent;
-        server.PacePer64KiB = TimeSpan.Zero;
-        Assert.Equal(id, rig.Service.FindByDestination(destination));
-        Assert.Equal(-1, rig.Service.FindByDestination(other));
-        rig.Service.ResumeInterrupted();
-
-        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
-        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
-        Assert.InRange(server.BodyBytesSent - sentBefore, 1, content.Length - content.Length / 2);
-
-        // Finished, it is still found at the next start, and nothing runs again.
+        // Finished, it is found at the next start too, and nothing runs again.
         rig.Restart();
         rig.Service.ResumeInterrupted();
-        Assert.Equal(id, rig.Service.FindByDestination(destination));
-        Assert.Equal(DownloadStatus.Successful, rig.Service.Status(id));
+        Assert.Equal(second, rig.Service.FindByDestination(destination));
+        Assert.Equal(DownloadStatus.Successful, rig.Service.Status(second));
     }
 
     public static TheoryData<string, (Fault, int)[], bool, string?[]> Faults => new()

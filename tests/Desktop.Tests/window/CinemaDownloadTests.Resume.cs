@@ -10,9 +10,9 @@ namespace Cinesky.Desktop.Tests.Window;
 public sealed partial class CinemaDownloadTests
 {
     [Theory]
-    [InlineData("en_GB.UTF-8")]
-    [InlineData("de_DE.UTF-8")]
-    public void A_download_cut_by_quitting_ends_at_once_and_goes_on_by_itself_at_the_next_start(string locale)
+    [InlineData("en_GB.UTF-8", false)]
+    [InlineData("de_DE.UTF-8", true)]
+    public void A_download_cut_by_quitting_ends_at_once_and_goes_on_by_itself_at_the_next_start(string locale, bool bySignal)
     {
         var content = CinemaContent.Make(run.Path, films.Assets);
         var source = Path.Combine(content, "assets", "Films", Film + ".download");
@@ -33,16 +33,28 @@ public sealed partial class CinemaDownloadTests
         ];
         var openFilm = $"60:move {At($"Menu/Main/Films/{Film}Button")}; 70:press; 72:release; 100:move 5 5";
 
-        // First start: Download, then the window's close button and Yes (Enter) while the bytes come,
-        // 30 s before the transfer could end.
+        // First start: Download, then, while the bytes come and 30 s before the transfer could end,
+        // the window's close button and Yes (Enter), or SIGTERM.
+        var quit = bySignal ? "" : "; 700:close; 710:key Enter";
         using (var first = RunningProgram.Start(display.Display, data, Args((int)(served / 40),
-            $"{openFilm}; 200:move {At($"{Panel}/Default/DownloadButton")}; 210:press; 212:release; 220:move 5 5; 700:close; 710:key Enter"), environment))
+            $"{openFilm}; 200:move {At($"{Panel}/Default/DownloadButton")}; 210:press; 212:release; 220:move 5 5{quit}"), environment))
         {
-            first.WaitForLog("Quit confirmed.", TimeSpan.FromMinutes(2));
+            if (bySignal)
+            {
+                first.WaitForLog("Download in Background starting!", TimeSpan.FromMinutes(2));
+                first.WaitForLog("Bytes Downloaded: ", TimeSpan.FromMinutes(1), times: 3); // three passes of the progress loop
+                first.Signal(15);
+            }
+            else
+            {
+                first.WaitForLog("Quit confirmed.", TimeSpan.FromMinutes(2));
+            }
             var clock = Stopwatch.StartNew();
-            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), $"alive {clock.Elapsed.TotalSeconds:0.0} s after Yes:\n{first.Log()}");
-            Console.WriteLine($"{locale}: the program ended {clock.Elapsed.TotalSeconds:0.00} s after Yes");
+            var how = bySignal ? "SIGTERM" : "Yes";
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), $"alive {clock.Elapsed.TotalSeconds:0.0} s after {how}:\n{first.Log()}");
+            Console.WriteLine($"{locale}: the program ended {clock.Elapsed.TotalSeconds:0.00} s after {how}");
             Assert.True(first.ExitCode == 0, first.Output);
+            Assert.Contains("Cinesky ended: servers stopped, settings and downloads saved.", first.Log());
         }
         var kept = File.Exists(partial) ? new FileInfo(partial).Length : 0;
         Assert.True(kept > 0 && kept < served, $"the partial file holds {kept} of {served} bytes");

@@ -1,0 +1,65 @@
+using Cinesky.Engine;
+
+namespace Cinesky.App;
+
+/// <summary>
+/// One film's tile on the shelf of the user's films: its poster (from the data folder's cache,
+/// shown once the poster maker has made it), title, length and layout badge.
+/// </summary>
+public sealed class LibraryTileView : Component
+{
+    // How often a tile without its poster looks for it again.
+    private const int PosterCheckFrames = 30;
+
+    public RawImage? poster;
+    public Label? title;
+    public Label? length;
+    public Label? badge;
+
+    private string? posterPath;
+    private int framesToCheck;
+
+    public LibraryFilm? Film { get; private set; }
+
+    public void Show(LibraryFilm film, PictureLayout layout, string posterFile)
+    {
+        Film = film;
+        posterPath = posterFile;
+        framesToCheck = 0;
+        if (title != null)
+        {
+            title.text = film.Title;
+        }
+        if (length != null)
+        {
+            length.text = film.Probe is { DurationSeconds: > 0 } probe ? TimeText.Format((float)(probe.DurationSeconds * 1000)) : "";
+        }
+        if (badge != null)
+        {
+            badge.text = layout.Badge;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (posterPath == null || poster == null || --framesToCheck > 0)
+        {
+            return;
+        }
+        framesToCheck = PosterCheckFrames;
+        if (!File.Exists(posterPath))
+        {
+            return;
+        }
+        try
+        {
+            poster.texture = Texture.LoadFile(posterPath);
+            poster.SceneObject.SetActive(true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Log.Warning($"Films: the poster {FilmPaths.ForLog(posterPath)} could not be read: {ex.Message}");
+        }
+        posterPath = null;
+    }
+}

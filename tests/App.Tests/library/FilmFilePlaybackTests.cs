@@ -1,0 +1,48 @@
+using Cinesky.App.Tests.Playback;
+using Cinesky.Engine;
+
+namespace Cinesky.App.Tests.Library;
+
+public sealed class FilmFilePlaybackTests : IDisposable
+{
+    private readonly PlaybackRig rig = new();
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData("German", "de", 1, "My Film.ger.srt")]
+    [InlineData("English", "en", 0, "My Film.srt")]
+    [InlineData("English", "off", 0, null)]
+    public void A_film_file_opens_in_its_layout_with_the_sound_and_the_subtitles_of_the_languages(string language, string subtitles, int track, string? subtitleFile)
+    {
+        var path = folder.PathOf("My Film.mkv");
+        File.WriteAllBytes(path, [1]);
+        File.WriteAllText(folder.PathOf("My Film.srt"), "1\n00:00:01,000 --> 00:00:02,000\nHello\n");
+        File.WriteAllText(folder.PathOf("My Film.ger.srt"), "1\n00:00:01,000 --> 00:00:02,000\nHallo\n");
+        rig.Host.Settings.SetString(SettingsKeys.Language, language);
+        rig.Host.Settings.SetString(SettingsKeys.LanguageSubtitle, subtitles);
+        var film = new LibraryFilm
+        {
+            Path = path,
+            Folder = folder.Root,
+            Probe = new FilmProbe { Width = 4096, Height = 2048, Audio = [new FilmStream(1, "eng", "aac"), new FilmStream(2, "ger", "aac")] },
+        };
+
+        rig.Manager.LoadFilmFile(film, new PictureLayout(Projection.HalfSphere, StereoMode.SideBySide));
+
+        Assert.Equal([$"Open {path} autoPlay=False offset=0 headers=", $"AudioTrack {track}"], rig.Main.Calls);
+        Assert.Equal(subtitleFile == null ? null : folder.PathOf(subtitleFile), rig.VideoPlayer.SubtitleLocation);
+        var material = rig.VideoMaterial;
+        Assert.Equal((1f, 0f, 0f, 0.5f, 1f, 1f), (material.GetFloat("_Projection"), material.GetFloat("_EyeX"), material.GetFloat("_EyeY"),
+            material.GetFloat("_EyeWidth"), material.GetFloat("_EyeHeight"), material.GetFloat("_Aspect")));
+
+        // A demo film opened after it is 360° mono again.
+        rig.Manager.LoadHidden("/data/Videos/Film1.mp4", "Film1", 0);
+        Assert.Equal((0f, 1f, 1f), (material.GetFloat("_Projection"), material.GetFloat("_EyeWidth"), material.GetFloat("_EyeHeight")));
+    }
+}

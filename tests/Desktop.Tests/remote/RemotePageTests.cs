@@ -1,0 +1,117 @@
+using System.Net;
+using Cinesky.App;
+using Cinesky.Engine;
+using Microsoft.Playwright;
+
+namespace Cinesky.Desktop.Tests.Remote;
+
+/// <summary>
+/// Phone-sized pages of the system's Chromium open the remote's page from its pairing address and
+/// drive the cinema running headless with its real remote server.
+/// </summary>
+[Collection(RemoteCollection.Name)]
+public sealed class RemotePageTests : IAsyncLifetime
+{
+    private const string Chromium = "/usr/bin/chromium";
+    // A folder named by CINESKY_SHOTS keeps the screenshots for a person to look at.
+    private readonly string shots = Environment.GetEnvironmentVariable("CINESKY_SHOTS") is { Length: > 0 } kept
+        ? Directory.CreateDirectory(kept).FullName : Directory.CreateTempSubdirectory("cinesky-remote-page-").FullName;
+    private RemoteSite site = null!;
+    private IPlaywright playwright = null!;
+    private IBrowser browser = null!;
+
+    public async Task InitializeAsync()
+    {
+        site = new RemoteSite();
+        playwright = await Playwright.CreateAsync();
+        browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Args = ["--no-sandbox"] });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await browser.DisposeAsync();
+        playwright.Dispose();
+        site.Dispose();
+        if (Environment.GetEnvironmentVariable("CINESKY_SHOTS") is not { Length: > 0 })
+        {
+            Directory.Delete(shots, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_paired_phone_starts_a_film_and_pauses_it_and_the_cinema_shows_the_player_interface()
+    {
+        var phone = await Phone(site.PairingAddress, "en-US");
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 3), "the films were not listed");
+        Assert.Equal("Start a film", await phone.TextContentAsync("#filmsTitle"));
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-en.png") });
+
+        await phone.ClickAsync("#filmList button:has-text('Stage Lights')");
+        Assert.True(site.RunUntil(() => site.Opened("Film3.mp4") != null), "the film was not opened");
+        var film = site.Opened("Film3.mp4")!;
+        film.Prepare(95_000);
+        film.ShowFirstFrame();
+        Assert.True(site.RunUntil(() => site.Menu.currentPanel == site.Menu.videoPlayerInterface && !site.Menu.disableInput && !film.IsPaused), "the film did not start");
+        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Pause"), "the page did not show the playing film");
+        Assert.Equal("Stage Lights", await phone.TextContentAsync("#title"));
+        Assert.Equal("1:35", await phone.TextContentAsync("#duration"));
+
+        await phone.ClickAsync("#playPause");
+        Assert.True(site.RunUntil(() => site.Menu.videoInterfaceVisible && film.IsPaused), "the player interface did not come up");
+        Assert.True(site.Menu.videoPlayerInterface!.IsShown);
+        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Play"), "the page did not show the pause");
+
+        // A pause made in the cinema shows on the phone too: resumed with the player interface's button.
+        site.Host.Find("Menu/Player/ResumeButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Pause"), "the page did not follow the cinema");
+        await phone.ClickAsync("#playPause");
+        Assert.True(site.RunUntil(() => site.Menu.videoInterfaceVisible && film.IsPaused));
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-film-en.png") });
+        Assert.Equal("", await phone.TextContentAsync("#status"));
+    }
+
+    [Fact]
+    public async Task A_page_with_a_wrong_token_is_refused_403_and_changes_nothing()
+    {
+        var wrong = site.PairingAddress[..site.PairingAddress.IndexOf('#', StringComparison.Ordinal)] + "#0123456789abcdef0123456789abcdef";
+        var stranger = await Phone(wrong, "en-US");
+        var answers = new List<int>();
+        stranger.Response += (_, response) => answers.Add(response.Status);
+        var subtitles = site.Host.Settings.GetString(SettingsKeys.LanguageSubtitle);
+
+        Assert.True(await site.RunUntil(async () => (await stranger.TextContentAsync("#status"))!.StartsWith("Not paired", StringComparison.Ordinal)), "the page did not say it is not paired");
+        var post = await stranger.EvaluateAsync<int>(
+            "fetch('/remote/command', { method: 'POST', headers: { 'X-Remote-Token': location.hash.slice(1) }, body: JSON.stringify({ command: 'subtitles', language: 'de' }) }).then(r => r.status)");
+        site.RunUntil(() => false, 1);
+
+        Assert.Equal((int)HttpStatusCode.Forbidden, post);
+        Assert.Contains((int)HttpStatusCode.Forbidden, answers);
+        Assert.Equal(subtitles, site.Host.Settings.GetString(SettingsKeys.LanguageSubtitle));
+        Assert.Same(site.Menu.mainPanel, site.Menu.currentPanel);
+        Assert.Equal(0, site.Remote.WaitingCommands);
+    }
+
+    [Fact]
+    public async Task A_german_phone_gets_the_german_page_and_a_command_that_does_not_arrive_says_so()
+    {
+        var phone = await Phone(site.PairingAddress, "de-DE");
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 3), "the films were not listed");
+        Assert.Equal("Kino-Fernbedienung", await phone.TextContentAsync("#heading"));
+        Assert.Equal("Film starten", await phone.TextContentAsync("#filmsTitle"));
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-de.png") });
+
+        site.Remote.TurnOff();
+        await phone.ClickAsync("#filmList button >> nth=0");
+        Assert.True(await site.RunUntil(async () => (await phone.TextContentAsync("#status"))!.StartsWith("Nicht angekommen", StringComparison.Ordinal)), "the failure was not shown");
+        Assert.Same(site.Menu.mainPanel, site.Menu.currentPanel);
+    }
+
+    /// <summary>A portrait phone-sized page of the given language, opened at the address.</summary>
+    private async Task<IPage> Phone(string address, string locale)
+    {
+        var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = 390, Height = 844 }, Locale = locale, IsMobile = true, HasTouch = true });
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(address);
+        return page;
+    }
+}
