@@ -22,6 +22,9 @@ public sealed class DownloadManager : Component
     public Image? downloadProgressCircle;
     public DownloadHandlerWrapper? downloadHandler;
 
+    /// <summary>The question asked before the stored copy is deleted; without one Delete acts at once.</summary>
+    public DeleteQuestion? deleteQuestion;
+
     /// <summary>Seconds (real time) after which a size probe without a response head counts as failed.</summary>
     public float sizeProbeTimeout = 15f;
 
@@ -269,6 +272,20 @@ public sealed class DownloadManager : Component
     {
         InitializeData();
         return fileName.Length > 0 && Host.Settings.GetInt(fileName) == 1 && File.Exists(filePath);
+    }
+
+    /// <summary>The Delete button: asks first, then deletes on Yes.</summary>
+    public void AskDelete()
+    {
+        InitializeData();
+        if (deleteQuestion != null)
+        {
+            deleteQuestion.Ask(this);
+        }
+        else
+        {
+            DeleteFile();
+        }
     }
 
     public void DeleteFile()

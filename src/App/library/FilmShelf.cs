@@ -8,12 +8,17 @@ namespace Cinesky.App;
 /// run time below <see cref="shelf"/> (whose grid places them after the demo films' tiles), "4–6
 /// of 40" on its page label, Previous and Next, sorted by title or by the time the library found
 /// them (newest first). It follows the library as the scan changes it. A tile's Play opens the film; a file
-/// that has gone since it was listed is said so in the log and its tile goes.
+/// that has gone since it was listed is said so in the log and, for a few seconds, in place of the
+/// page label, and its tile goes.
 /// </summary>
 public sealed class FilmShelf : Component
 {
     public const int PerPage = 3;
     public const string PageKey = "library.page";
+    public const string GoneKey = "library.gone";
+
+    // How long the window says that a film has gone.
+    private const double GoneMessageSeconds = 4;
 
     public ObjectTemplate? tile;
     public SceneObject? shelf;
@@ -23,6 +28,8 @@ public sealed class FilmShelf : Component
     private IReadOnlyList<LibraryFilm> films = [];
     private int page;
     private bool newestFirst;
+    private string? gone;
+    private double goneUntil;
     private int shownVersion = -1;
     private int shownPage = -1;
     private string shownLanguage = "";
@@ -40,6 +47,11 @@ public sealed class FilmShelf : Component
             return;
         }
         var language = Host.Services.Localization().CurrentLanguage;
+        if (gone != null && Clock.UnscaledTime >= goneUntil)
+        {
+            gone = null;
+            shownVersion = -1;
+        }
         if (library.Version == shownVersion && page == shownPage && language == shownLanguage)
         {
             return;
@@ -63,7 +75,11 @@ public sealed class FilmShelf : Component
             copy.GetComponent<LibraryTileView>()?.Show(film, library.LayoutOf(film).Layout, Posters.PathFor(Host.Paths.PersistentDataPath, film));
             tiles.Add(copy);
         }
-        if (pageLabel != null)
+        if (pageLabel != null && gone != null)
+        {
+            pageLabel.text = Host.Services.Localization().Get(GoneKey).Replace("{name}", gone, StringComparison.Ordinal);
+        }
+        else if (pageLabel != null)
         {
             pageLabel.text = films.Count == 0 ? "" : Host.Services.Localization().Get(PageKey)
                 .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
@@ -101,6 +117,8 @@ public sealed class FilmShelf : Component
         if (!File.Exists(film.Path))
         {
             Log.Warning($"Films: {FilmPaths.ForLog(film.Path)} is gone; its tile is taken off the shelf.");
+            gone = film.Title;
+            goneUntil = Clock.UnscaledTime + GoneMessageSeconds;
             library.Remove(film.Path);
             return;
         }

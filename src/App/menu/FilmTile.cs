@@ -6,7 +6,8 @@ namespace Cinesky.App;
 /// <summary>
 /// A film's tile in the main menu: shows the film's poster and its length, read from the asset
 /// folder's Posters/NAME.png and Posters/NAME.txt (NAME being the film's file name, made by
-/// tools/make-posters.sh). A film without them keeps a plain tile.
+/// tools/make-posters.sh). A film without them keeps a plain tile. A film left part way shows how
+/// far along a thin bar.
 /// </summary>
 public sealed class FilmTile : Component
 {
@@ -15,6 +16,9 @@ public sealed class FilmTile : Component
     public DataManager? film;
     public RawImage? poster;
     public Label? length;
+
+    /// <summary>A thin bar along the tile: how far the viewer got in a film left part way.</summary>
+    public Image? progress;
 
     protected override void OnStarted()
     {
@@ -39,6 +43,16 @@ public sealed class FilmTile : Component
         if (length != null && Seconds(Path.Combine(folder, film.fileName + ".txt")) is { } seconds)
         {
             length.text = TimeText.Format(seconds * 1000f);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (progress != null && film != null)
+        {
+            var share = ResumePoints.Share(Host.Settings, film.fileName);
+            progress.fillAmount = share;
+            progress.SceneObject.SetActive(share > 0);
         }
     }
 

@@ -40,11 +40,24 @@ public sealed partial class MenuManager
         {
             FadeMenu(0f, Truncated(fadeDurationInterface));
             FadeMusic(0f);
+            handingOver = true;
             yield return Wait.Seconds(Truncated(fadeDurationAudio));
+            handingOver = false;
             backgroundAudio?.Stop();
             previous?.Hide();
+            if (videoManager?.Failure != null)
+            {
+                ShowPlayerInterfaceFailed();
+                yield break;
+            }
             ChangeSky(SkyVideo);
             disableInput = true;
+            if (videoManager?.ResumeFrom != null)
+            {
+                // Left part way before: the film waits, paused at its start, for Resume or Start over.
+                ShowPlayerInterface(PlayerMode.Offer);
+                yield break;
+            }
             StartRoutine(HidePlayerInterfaceFadePause());
             yield break;
         }

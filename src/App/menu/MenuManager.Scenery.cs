@@ -42,8 +42,42 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Pauses the film and shows the player interface two units ahead of the user's head, at the menu's height, facing them.</summary>
-    public void ShowPlayerInterfacePause()
+    public void ShowPlayerInterfacePause() => ShowPlayerInterface(PlayerMode.Paused);
+
+    /// <summary>The end of the film: the player interface with Restart and Leave film, the time at the duration.</summary>
+    public void ShowPlayerInterfaceEnd()
     {
+        if (currentPanel == videoPlayerInterface && !videoInterfaceVisible && !handingOver)
+        {
+            ShowPlayerInterface(PlayerMode.Ended);
+        }
+    }
+
+    /// <summary>
+    /// A film that cannot be played: the player interface names the reason and leads back to the
+    /// film's panel, and the menu sky returns. During the hand-over to the film the hand-over
+    /// itself shows it at its end.
+    /// </summary>
+    public void ShowPlayerInterfaceFailed()
+    {
+        if (currentPanel != videoPlayerInterface || handingOver)
+        {
+            return;
+        }
+        ShowPlayerInterface(PlayerMode.Failed);
+        StartRoutine(ReturnToMenuSky());
+    }
+
+    /// <summary>After a sky change that may still be under way, so the menu sky is the last one set.</summary>
+    private IEnumerator ReturnToMenuSky()
+    {
+        yield return Wait.Seconds(Truncated(fadeDurationBackground) + Truncated(fadeWaitTimeBackground));
+        ChangeSky(SkyMenu);
+    }
+
+    private void ShowPlayerInterface(PlayerMode mode)
+    {
+        videoPlayerInterface?.GetComponent<PlayerInterfaceMode>()?.Show(mode, videoManager?.Failure, videoManager?.ResumeFrom ?? 0f);
         disableInput = true;
         if (mainCameraTransform != null && videoPlayerInterface != null)
         {

@@ -25,6 +25,10 @@ public sealed partial class MenuManager
     {
         Host.Settings.SetString(SettingsKeys.LanguageSubtitle, lang.languageCode);
         Log.Info("Set Subtitle to - " + lang.languageCode);
+        if (currentPanel != null && currentPanel == videoPlayerInterface)
+        {
+            videoManager?.ChangeSubtitles(lang.languageCode);
+        }
         lang.UpdateAllButtons();
     }
 

@@ -44,6 +44,9 @@ public sealed partial class MenuManager : Component
     // Panel changes and player-interface fades running now.
     private int changesRunning;
 
+    // The wait of the hand-over to the film, before its sky comes.
+    private bool handingOver;
+
     /// <summary>Sets the input lock; for scene bindings.</summary>
     public bool DisableInput
     {

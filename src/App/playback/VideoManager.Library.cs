@@ -24,6 +24,7 @@ public sealed partial class VideoManager
     public void LoadFilmFile(LibraryFilm film, PictureLayout layout)
     {
         Log.Info($"Loading the film file {FilmPaths.ForLog(film.Path)} as {layout}");
+        subtitlePlayer = null; // its subtitles lie beside the file, found by language at opening only
         FlipMaterial(false);
         ShowLayout(layout);
         if (videoMaterial != null && film.Probe is { Width: > 0, Height: > 0 } probe)

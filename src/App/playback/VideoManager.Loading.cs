@@ -11,6 +11,7 @@ public sealed partial class VideoManager
     public void LoadStreamSecure(string url, string fileName, HttpHeaderPair header)
     {
         Log.Info("Loading Stream: " + url);
+        BeginLoad(url, header, fileName);
         FlipMaterial(false);
         UpdateLanguage();
         Log.Info(">>>>>>>>>>>>>STREAM 111");
@@ -36,6 +37,7 @@ public sealed partial class VideoManager
     public void LoadHidden(string url, string fileName, long offset)
     {
         Log.Info("Loading Video Hidden: " + url);
+        BeginLoad(url, null, fileName);
         FlipMaterial(false);
         UpdateLanguage();
         if (offset > int.MaxValue)
@@ -61,6 +63,7 @@ public sealed partial class VideoManager
     public void LoadLocalSecure(string url, string fileName, string audioFile)
     {
         Log.Info("Loading Locale Secure Stream: " + url + fileName);
+        BeginLoad(url, null, fileName);
         FlipMaterial(true);
         videoPlayer?.OpenMedia(MediaLocation.AbsolutePathOrUrl, url, autoPlay: false);
         UpdateLanguage();
@@ -109,9 +112,31 @@ public sealed partial class VideoManager
     public static Matrix4x4 VideoRotation(bool windows) =>
         Matrix4x4.CreateFromQuaternion(EulerAngles.ToQuaternion(windows ? new Vector3(180f, 90f, 0f) : new Vector3(0f, -90f, 0f)));
 
+    /// <summary>
+    /// Shows the open film's subtitles in <paramref name="code"/> from now on, none for "Off": the
+    /// subtitle buttons' choice applied to a film that plays (a film file of the user's own keeps its own).
+    /// </summary>
+    public void ChangeSubtitles(string code)
+    {
+        languageSubs = code;
+        if (subtitlePlayer == null)
+        {
+            return;
+        }
+        if (code is "off" or SettingsKeys.SubtitleOff)
+        {
+            subtitlePlayer.DisableSubtitles();
+        }
+        else
+        {
+            EnableSubtitles(subtitlePlayer, subtitleFileName);
+        }
+    }
+
     /// <summary>Subtitles unless the setting is exactly "off"; any other code names a file, which may be missing.</summary>
     private void EnableSubtitles(MediaPlayer player, string fileName)
     {
+        (subtitlePlayer, subtitleFileName) = (player, fileName);
         if (languageSubs != "off")
         {
             player.EnableSubtitles(MediaLocation.AbsolutePathOrUrl, AssetFolder + "/Subs/" + fileName + "_" + languageSubs + ".srt");

@@ -10,6 +10,7 @@ public sealed partial class VideoManager
 {
     public void Play()
     {
+        OnPlay();
         videoPlayer?.Play();
         if (audioExternal)
         {
@@ -50,6 +51,7 @@ public sealed partial class VideoManager
     {
         if (menuManager is { videoInterfaceVisible: true })
         {
+            ResumeAtOffer();
             menuManager.HidePlayerInterfacePause();
             Log.Info("PlayButton");
         }
@@ -58,6 +60,7 @@ public sealed partial class VideoManager
     /// <summary>Closes the film in both players and ends the ready state; the labels keep their texts.</summary>
     public void Dispose()
     {
+        EndLoad();
         videoPlayer?.CloseMedia();
         if (audioExternal)
         {
@@ -65,6 +68,7 @@ public sealed partial class VideoManager
         }
         isVideoReady = false;
         audioExternal = false;
+        subtitlePlayer = null;
     }
 
     /// <summary>Seeks to a fraction of the duration, clamped to 0..1, once the main player can play.</summary>

@@ -41,6 +41,10 @@ public sealed partial class VideoManager : Component
     private Action<MediaPlayer, MediaEventType, int>? videoListener;
     private Action<MediaPlayer, MediaEventType, int>? audioListener;
 
+    // The player and film name the open film's subtitles come from, for a change of language while it plays.
+    private MediaPlayer? subtitlePlayer;
+    private string subtitleFileName = "";
+
     public bool IsPaused
     {
         get => isPaused;
@@ -90,6 +94,7 @@ public sealed partial class VideoManager : Component
 
     protected override void OnDestroyed()
     {
+        EndLoad();
         if (videoListener != null)
         {
             videoPlayer?.RemoveListener(videoListener);
@@ -103,6 +108,8 @@ public sealed partial class VideoManager : Component
     /// <summary>Once the film is ready: progress, time, duration and picture height, every frame.</summary>
     protected override void OnFrame()
     {
+        WatchLoading();
+        KeepPlaceWhilePlaying();
         if (!isVideoReady)
         {
             return;
@@ -113,8 +120,11 @@ public sealed partial class VideoManager : Component
         }
         SetText(timeCurrent, Timer(Time));
         SetText(timeDuration, Timer(Duration));
-        SetText(quality, (videoPlayer?.VideoHeight ?? 0).ToString(CultureInfo.InvariantCulture));
+        SetText(quality, QualityText(videoPlayer?.VideoHeight ?? 0));
     }
+
+    /// <summary>The picture height as the interface names it ("1024p"); nothing while it is not known.</summary>
+    public static string QualityText(int height) => height > 0 ? height.ToString(CultureInfo.InvariantCulture) + "p" : "";
 
     /// <summary>A time in milliseconds as the player interface shows it (see <see cref="TimeText"/>).</summary>
     public string Timer(float timer) => TimeText.Format(timer);
@@ -135,7 +145,14 @@ public sealed partial class VideoManager : Component
                 break;
             case MediaEventType.FirstFrameReady:
                 Log.Info("Event: First Frame Ready");
+                OnFirstPicture();
                 OnCompletePrepare();
+                break;
+            case MediaEventType.FinishedPlaying:
+                OnFinished();
+                break;
+            case MediaEventType.Error:
+                Fail("the player reported error " + errorCode.ToString(CultureInfo.InvariantCulture));
                 break;
         }
         Log.Info("Event: " + eventType.Name());

@@ -71,8 +71,18 @@ public sealed partial class PhoneRemote : Component
         }
         var address = IPAddress.TryParse(listenAddress, out var parsed) ? parsed
             : throw new InvalidOperationException($"PhoneRemote on '{SceneObject.Path}': listenAddress '{listenAddress}' is not an IP address.");
-        Server = new Webling.Server(address, port) { requestHandler = OnRequest };
-        Server.Start();
+        var server = new Webling.Server(address, port) { requestHandler = OnRequest };
+        try
+        {
+            server.Start();
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            // Another program holds the port: the remote stays off, and the panel shows it off.
+            Log.Warning($"Phone remote not turned on: port {port.ToString(CultureInfo.InvariantCulture)}: {ex.Message}");
+            return;
+        }
+        Server = server;
         dispatcher?.SceneObject.SetActive(true);
         Log.Info("Phone remote on, port " + BoundPort.ToString(CultureInfo.InvariantCulture));
     }

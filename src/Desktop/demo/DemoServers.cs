@@ -16,6 +16,10 @@ internal sealed class DemoServers : IDisposable
     /// <summary>The content server's port when the command line names none, as the cinema scene's default.</summary>
     public const int DefaultContentPort = 8090;
 
+    /// <summary>The playlist web server's port and address when the command line names none, as the cinema scene's defaults.</summary>
+    public const int DefaultPlaylistPort = 8080;
+    public const string PlaylistAddress = "127.0.0.1";
+
     private readonly Options options;
     private readonly int contentPort;
     private ContentServer? content;
@@ -31,10 +35,9 @@ internal sealed class DemoServers : IDisposable
     {
         var variables = loader.Variables;
         variables["contentPort"] = contentPort.ToString(CultureInfo.InvariantCulture);
-        if (options.PlaylistPort is { } playlistPort)
-        {
-            variables["playlistPort"] = (playlistPort == 0 ? FreePort() : playlistPort).ToString(CultureInfo.InvariantCulture);
-        }
+        // A port another program holds moves on to the next free one, so the films still play.
+        var playlistPort = options.PlaylistPort is 0 ? FreePort() : FirstFreePort(PlaylistAddress, options.PlaylistPort ?? DefaultPlaylistPort);
+        variables["playlistPort"] = playlistPort.ToString(CultureInfo.InvariantCulture);
         if (options.WebPort is { } webPort)
         {
             variables["webPort"] = webPort.ToString(CultureInfo.InvariantCulture);
@@ -81,6 +84,35 @@ internal sealed class DemoServers : IDisposable
 
     private static bool NamesPort(string url, int port) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback && uri.Port == port;
+
+    /// <summary>
+    /// <paramref name="wanted"/>, or when another program holds it the next port after it that is
+    /// free on <paramref name="address"/> (said in the log); the wanted one if none of the next few is.
+    /// </summary>
+    internal static int FirstFreePort(string address, int wanted)
+    {
+        var ip = IPAddress.TryParse(address, out var parsed) ? parsed : IPAddress.Loopback;
+        for (var port = wanted; port < Math.Min(wanted + PortsTried, IPEndPoint.MaxPort + 1); port++)
+        {
+            try
+            {
+                using var probe = new TcpListener(ip, port);
+                probe.Start();
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            if (port != wanted)
+            {
+                Log.Warning($"Port {wanted} is taken by another program; the playlist web server listens on port {port} instead.");
+            }
+            return port;
+        }
+        return wanted;
+    }
+
+    private const int PortsTried = 20;
 
     private static int FreePort()
     {

@@ -66,7 +66,7 @@ internal sealed class RaylibInputFeed : IUserInputFeed, IDisposable
         var list = new List<(Key, KeyboardKey)>
         {
             (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab), (Key.Enter, KeyboardKey.Enter),
-            (Key.Space, KeyboardKey.Space), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Space, KeyboardKey.Space), (Key.Backspace, KeyboardKey.Backspace), (Key.Slash, KeyboardKey.Slash),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         };
         for (var i = 0; i < 26; i++)

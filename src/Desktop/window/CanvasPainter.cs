@@ -113,12 +113,31 @@ internal sealed class CanvasPainter(TextureCache textures, TextLayout text) : ID
                 DrawRectangleRec(ToRect(r), rl);
                 break;
             case TextGraphic label:
-                foreach (var placed in text.Layout(label, r))
+                var runs = text.Layout(label, r);
+                if (label.outlineWidth > 0f)
+                {
+                    DrawOutline(runs, label.outlineWidth, Gl.ToRl(Faded(label.outlineColor, item.Alpha)));
+                }
+                foreach (var placed in runs)
                 {
                     var c = placed.Color is { } own ? Gl.ToRl(Faded(own * label.Tint, item.Alpha)) : rl;
                     DrawTextEx(placed.Font, placed.Text, placed.Position, placed.Size, 0, c);
                 }
                 break;
+        }
+    }
+
+    /// <summary>The text drawn in the outline's colour at sixteen places around where it goes, so its glyphs stand out on any picture.</summary>
+    private static void DrawOutline(IEnumerable<PlacedText> runs, float width, Raylib_cs.Color color)
+    {
+        foreach (var placed in runs)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                var angle = i * MathF.PI / 8f;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width;
+                DrawTextEx(placed.Font, placed.Text, placed.Position + offset, placed.Size, 0, color);
+            }
         }
     }
 

@@ -26,7 +26,9 @@ internal readonly record struct GraphicLook(
     float FontSize = 0f,
     FontStyle FontStyle = FontStyle.Normal,
     TextAlign Alignment = TextAlign.TopLeft,
-    bool Wrap = false)
+    bool Wrap = false,
+    float OutlineWidth = 0f,
+    Color OutlineColor = default)
 {
     public static GraphicLook Of(DrawItem item)
     {
@@ -50,6 +52,8 @@ internal readonly record struct GraphicLook(
                 FontStyle = label.fontStyle,
                 Alignment = label.alignment,
                 Wrap = label.wrap,
+                OutlineWidth = label.outlineWidth,
+                OutlineColor = label.outlineColor,
             },
             _ => look,
         };

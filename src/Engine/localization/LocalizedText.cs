@@ -5,6 +5,16 @@ public sealed class LocalizedText : LocalizedComponent
 {
     public string key = "";
 
+    /// <summary>Shows another key's text from now on.</summary>
+    public void SetKey(string newKey)
+    {
+        key = newKey;
+        if (IsActiveAndEnabled)
+        {
+            Show(Host.Services.Localization());
+        }
+    }
+
     protected override void Show(Localization texts)
     {
         if (GetComponent<TextGraphic>() is { } label)

@@ -30,6 +30,10 @@ public abstract class TextGraphic : Graphic
     public bool wrap = true;
     public FontStyle fontStyle = FontStyle.Normal;
 
+    /// <summary>A rim of <see cref="outlineColor"/> around every glyph, this many canvas pixels wide; 0 for none.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.Black;
+
     protected TextGraphic() => takesPointer = false;
 
     /// <summary>The runs to draw, each with its own colour (null: the label's) and style.</summary>

@@ -15,6 +15,7 @@ public sealed class HeadServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly string? head;
     private int requests;
+    private int open;
 
     public HeadServer(string? head)
     {
@@ -30,6 +31,8 @@ public sealed class HeadServer : IDisposable
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/film.mp4";
 
     public int Requests => Volatile.Read(ref requests);
+
+    public int OpenConnections => Volatile.Read(ref open);
 
     private async Task AcceptAsync()
     {
@@ -51,6 +54,7 @@ public sealed class HeadServer : IDisposable
     {
         using var connection = client;
         var stream = client.GetStream();
+        Interlocked.Increment(ref open);
         try
         {
             var buffer = new byte[4096];
@@ -76,6 +80,10 @@ public sealed class HeadServer : IDisposable
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException)
         {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref open);
         }
     }
 

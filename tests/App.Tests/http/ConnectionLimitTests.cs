@@ -34,7 +34,11 @@ public class ConnectionLimitTests
             flood.ForEach(c => c.Dispose());
         }
 
-        Assert.StartsWith("alive /after", host.Get("/after"));
+        // The flood's connections leave the cap as the server sees them close, so the first try may
+        // still find it full and be closed at once; the server must answer again soon after.
+        var after = "";
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => (after = host.TryGet("/after")).StartsWith("alive /after", StringComparison.Ordinal)),
+            $"the server did not answer again (last answer '{after}'):\n" + host.Output);
         Assert.False(host.HasExited, "the server ended:\n" + host.Output);
     }
 
@@ -171,6 +175,23 @@ public class ConnectionLimitTests
         }
 
         public string Get(string path) => RawHttp.SendText(Port, $"GET {path} HTTP/1.1\r\n\r\n").Split("\r\n\r\n").Last();
+
+        /// <summary>The answer's body, or empty when the connection was closed or reset unanswered.</summary>
+        public string TryGet(string path)
+        {
+            try
+            {
+                return Get(path);
+            }
+            catch (IOException)
+            {
+                return "";
+            }
+            catch (SocketException)
+            {
+                return "";
+            }
+        }
 
         public bool WaitForLine(Func<string, bool> condition, TimeSpan time) =>
             ConnectionWorkers.Within(time, () => lines.Any(condition));

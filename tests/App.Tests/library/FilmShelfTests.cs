@@ -104,5 +104,8 @@ public sealed class FilmShelfTests : IDisposable
 
         Assert.Contains(host.Log.Messages(LogLevel.Warning), w => w == $"Films: \"{gone.Path}\" is gone; its tile is taken off the shelf.");
         Assert.Equal(["Kept"], Shelf.Tiles.Select(t => t.title!.text));
+        Assert.Equal("\"Gone\" is no longer there", PageLabel);
+        host.AdvanceSeconds(4.1);
+        Assert.Equal("1–1 of 1", PageLabel);
     }
 }

@@ -78,7 +78,7 @@ public sealed class VideoManagerTests : IDisposable
         rig.Audio.TimeMilliseconds = 30_000;
         rig.Step();
         Assert.Equal((30_000f, 90_000f), (Manager.Time, Manager.Duration));
-        Assert.Equal(["00:30", "01:30", "2048"], [rig.TimeCurrent.text, rig.TimeDuration.text, rig.Quality.text]);
+        Assert.Equal(["00:30", "01:30", "2048p"], [rig.TimeCurrent.text, rig.TimeDuration.text, rig.Quality.text]);
 
         rig.Main.Calls.Clear();
         rig.Audio.Calls.Clear();
@@ -157,7 +157,7 @@ public sealed class VideoManagerTests : IDisposable
         Manager.Play();
         rig.Main.Advance(25_000);
         rig.Step();
-        Assert.Equal(["00:25", "02:05", "1920"], [rig.TimeCurrent.text, rig.TimeDuration.text, rig.Quality.text]);
+        Assert.Equal(["00:25", "02:05", "1920p"], [rig.TimeCurrent.text, rig.TimeDuration.text, rig.Quality.text]);
         Assert.Equal(0.2f, rig.Progress.Value, 3);
         Assert.True(Manager.IsPlaying);
         Assert.InRange(Manager.NTime, 0.199f, 0.201f);

@@ -58,6 +58,14 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.True(RunUntil(() => Remote.State is { Playing: true, Paused: false, Duration: 120 }));
         Assert.Equal("Stage Lights", Remote.State.Title);
 
+        // The subtitle buttons' choice reaches the film that plays.
+        var player = Host.Find("Video")!.GetComponent<MediaPlayer>()!;
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"de\"}")).StatusCode);
+        Assert.True(RunUntil(() => player.SubtitleLocation?.EndsWith("Film3_de.srt", StringComparison.Ordinal) == true), "the subtitles did not change");
+        Assert.Equal("de", Host.Settings.GetString(SettingsKeys.LanguageSubtitle));
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"Off\"}")).StatusCode);
+        Assert.True(RunUntil(() => player.SubtitleLocation == null), "the subtitles stayed on");
+
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"pause\"}")).StatusCode);
         Assert.True(RunUntil(() => Menu.videoInterfaceVisible && film.IsPaused), "the player interface did not come up");
         Assert.True(Menu.videoPlayerInterface!.IsShown);
@@ -155,6 +163,49 @@ public sealed class PhoneRemoteTests : IDisposable
         headless.Step(10);
         Assert.Equal(SettingsKeys.SubtitleOff, Host.Settings.GetString(SettingsKeys.LanguageSubtitle)); // the three taken, in order
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"subtitles\",\"language\":\"en\"}")).StatusCode);
+    }
+
+    [Fact]
+    public void On_a_port_another_program_holds_the_remote_stays_off_and_says_why()
+    {
+        var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            Remote.port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            var panel = Host.FindComponent<PhoneRemotePanel>()!;
+
+            panel.TurnOn();
+
+            Assert.False(Remote.IsOn);
+            Assert.Equal("", panel.Address);
+            Assert.True(Host.Find("Menu/Remote/Off")!.ActiveSelf);
+            Assert.Contains(headless.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Phone remote not turned on: port", StringComparison.Ordinal));
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task The_pairing_panel_shows_the_address_and_New_code_ends_the_old_ones_access()
+    {
+        var panel = Host.FindComponent<PhoneRemotePanel>()!;
+        panel.TurnOn();
+        var first = panel.Address;
+        var token = Remote.Token;
+
+        Assert.Matches("^http://[0-9.]+:[0-9]+/remote/#[0-9a-f]{32}$", first);
+        Assert.EndsWith("#" + token, first, StringComparison.Ordinal);
+        Assert.Equal(first, Host.Find("Menu/Remote/On/Address")!.GetComponent<Label>()!.text);
+        Assert.True(Host.Find("Menu/Remote/On")!.ActiveSelf);
+        panel.NewCode();
+        Assert.NotEqual(first, panel.Address);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/remote/state", null, token)).StatusCode);
+        panel.TurnOff();
+        Assert.Equal("", panel.Address);
+        Assert.False(Remote.IsOn);
     }
 
     public void Dispose()

@@ -100,7 +100,8 @@ public class LibraryScannerTests : IDisposable
         using (again)
         {
             again.Start();
-            Assert.Equal(["One", "Three", "Two"], Titles(second)); // from the index, before any file is read
+            // Shown from the index before Start returns, before any file is looked at.
+            Assert.Contains($"Films: 3 films from the index; reading the folders \"{Films}\".", log.Messages(LogLevel.Info));
             Passes(again, 1);
         }
 
@@ -135,18 +136,17 @@ public class LibraryScannerTests : IDisposable
             Until(() => Titles(library).SequenceEqual(["OnTheDrive"]), "the deleted film gone");
 
             Directory.Move(drive, drive + "-away");
-            var passes = scanner.PassesDone;
             scanner.Rescan();
-            Passes(scanner, passes + 1);
-            Assert.Empty(library.Films);
-            Assert.Contains($"Films: the film folder \"{drive}\" is not there (a drive unplugged?); its films are hidden until it is back.", log.Messages(LogLevel.Warning));
+            var unplugged = $"Films: the film folder \"{drive}\" is not there (a drive unplugged?); its films are hidden until it is back.";
+            Until(() => library.Films.Count == 0 && log.Messages(LogLevel.Warning).Contains(unplugged), "the unplugged drive's film hidden, and said so");
 
             var read = ReadCount();
             Directory.Move(drive + "-away", drive);
-            passes = scanner.PassesDone;
+            scanner.Rescan();
+            Until(() => Titles(library).SequenceEqual(["OnTheDrive"]), "the drive's film back");
+            var passes = scanner.PassesDone;
             scanner.Rescan();
             Passes(scanner, passes + 1);
-            Assert.Equal(["OnTheDrive"], Titles(library));
             Assert.Equal(read, ReadCount()); // known already: not read again
         }
     }

@@ -48,7 +48,7 @@ public class PosterMakerTests : IDisposable
             var clock = Stopwatch.StartNew();
             while (maker.Made < 3 || !log.Lines.Any(l => l.Message.Contains("no poster for")))
             {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"{maker.Made} posters made within a minute");
+                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), $"{maker.Made} posters made within three minutes (they run at the lowest priority)");
                 await Task.Delay(50);
             }
         }

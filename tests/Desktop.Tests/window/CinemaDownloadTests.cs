@@ -49,6 +49,8 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
             $"{Downloaded + 520}:rpress", $"{Downloaded + 522}:rrelease", $"{Downloaded + 580}:rpress", $"{Downloaded + 582}:rrelease",
             $"{Downloaded + 660}:shot {run.Shot("closed.png")}",
             .. InputSteps.Click(Downloaded + 670, At($"{Panel}/Downloaded/DeleteButton")),
+            $"{Downloaded + 720}:shot {run.Shot("question.png")}",
+            .. InputSteps.Click(Downloaded + 730, At("Menu/DeleteQuestion/YesButton")),
         ];
         script.AddRange(progressShots.Select(f => $"{f}:shot {run.Shot($"progress-{f}.png")}"));
         script.AddRange(playShots.Select(f => $"{f}:shot {run.Shot($"play-{f}.png")}"));
@@ -56,10 +58,10 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}",
-            "--playlist-port", "0", "--content-port", "0", "--content-throttle", (served / DownloadSeconds).ToString(),
+            "--playlist-port", "0", "--content-port", "0", "--network", "lan", "--content-throttle", (served / DownloadSeconds).ToString(),
             "--film-sound", Path.Combine(run.Path, "sound.wav"),
             "--input", string.Join("; ", script.OrderBy(s => int.Parse(s[..s.IndexOf(':')]))),
-            "--screenshot", run.Shot("deleted.png"), "--after-frames", (Downloaded + 800).ToString(),
+            "--screenshot", run.Shot("deleted.png"), "--after-frames", (Downloaded + 880).ToString(),
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
@@ -90,8 +92,11 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         Assert.True(front.Length >= 4, $"only {front.Length} of {played.Length} pictures show the film's front ahead");
         Assert.True(Differing(front[0], front[^1]) > 100, "the picture does not change while the film plays");
 
-        // Closed, the panel is the downloaded view again; Delete removes the copy and shows the default view.
+        // Closed, the panel is the downloaded view again; Delete asks first, and Yes removes the copy and shows the default view.
         Assert.True(Differing(downloaded, Texture.LoadFile(run.Shot("closed.png")), panel) < 300, "closing the film did not return to the downloaded view");
+        var question = Texture.LoadFile(run.Shot("question.png"));
+        Assert.True(Count(question, scene.ScreenRect("Menu/DeleteQuestion/Question"), c => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f) > 300, "Delete asks nothing");
+        Assert.True(Count(question, scene.ScreenRect("Menu/DeleteQuestion/YesButton"), c => Math.Abs(c.R - 0x7A / 255f) < 0.08f && Math.Abs(c.G - 0x2E / 255f) < 0.08f) > 1000, "no Yes button");
         var deleted = Texture.LoadFile(run.Shot("deleted.png"));
         Assert.True(Differing(before, deleted, panel) < 300, "Delete did not return to the default view");
         Assert.False(File.Exists(stored), "the stored copy is still there");

@@ -88,7 +88,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
-            "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
+            "--playlist-port", "0", "--content-port", "0", "--network", "lan", "--film-sound", sound,
             "--input", string.Join("; ", script), "--screenshot", run.Shot("back.png"), "--after-frames", "1520",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
         Assert.True(status == 0, output);

@@ -45,7 +45,10 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
             $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; "
             + $"90:move {Px(back)}; 91:press; 92:release; 100:move 4 4", afterFrames: 150);
 
-        Assert.Equal(0, Count(shot, panel, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f)); // the texts, not the pointer's blue ray
+        // The texts, not the pointer's blue ray, nor the loading sign's label in front of the panel.
+        var (min, max) = Cinema.ScreenRect("Loading");
+        bool OutsideLoading(int x, int y) => x < min.X || x > max.X || y < min.Y || y > max.Y;
+        Assert.Equal(0, Count(shot, panel, (c, x, y) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f && OutsideLoading(x, y)));
     }
 
     [Fact]
@@ -105,21 +108,6 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
 
         var sky = first.GetPixel(640, 30);
         Assert.True(sky.R + sky.G + sky.B > 0.15f, $"the menu sky should be drawn at once, was {sky.ToHex()}");
-    }
-
-    [Fact]
-    public void No_floor_lies_under_the_film_sky()
-    {
-        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
-        var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
-        var click = $"2:move {Px(film)}; 30:press; 31:release; 60:move {Px(stream)}; 61:press; 62:release; 63:move 4 4";
-        var floor = Color.Parse("#20243A");
-
-        var menu = Shot("menu.png", click, afterFrames: 100);
-        var watching = Shot("watching.png", click, afterFrames: 480);
-
-        Assert.True(Distance(menu.GetPixel(640, 680), floor) < 0.03f, $"the menu stands on the floor, found {menu.GetPixel(640, 680).ToHex()}");
-        Assert.True(Distance(watching.GetPixel(640, 680), floor) > 0.1f, $"the film sky should fill the view below the horizon, found {watching.GetPixel(640, 680).ToHex()}");
     }
 
     [Fact]

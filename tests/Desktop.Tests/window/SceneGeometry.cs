@@ -23,6 +23,17 @@ public sealed class SceneGeometry
         head.pixelHeight = height;
     }
 
+    /// <summary>Stands the player interface where the paused film shows it: 2 m ahead of the head at the menu's height, facing it.</summary>
+    public SceneGeometry WithPlayerInterfaceShown()
+    {
+        var player = Find("Menu/Player");
+        var eye = head.SceneObject.Position;
+        var at = new Vector3(eye.X, Find("Menu").Position.Y, eye.Z + 2f);
+        player.Position = at;
+        player.LookAt(2f * at - eye);
+        return this;
+    }
+
     public SceneObject Find(string path)
     {
         var parts = path.Split('/', 2);

@@ -1,0 +1,26 @@
+using Cinesky.Engine;
+
+namespace Cinesky.App.Tests.Arena;
+
+/// <summary>How the two tanks enter the arena.</summary>
+[Collection(DispatcherQueue.Name)]
+public sealed class TankStartTests : IDisposable
+{
+    private readonly ArenaRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_tanks_start_apart_with_their_own_headings_and_their_own_copy_of_the_template_material()
+    {
+        var (anna, ben) = rig.StartGame();
+
+        Assert.True(System.Numerics.Vector3.Distance(anna.SceneObject.Position, ben.SceneObject.Position) > 0.5f);
+        Assert.NotEqual(anna.SceneObject.EulerAnglesWorld.Y, ben.SceneObject.EulerAnglesWorld.Y, 1);
+        var (annaBody, benBody) = (Body(anna).material!, Body(ben).material!);
+        Assert.NotSame(annaBody, benBody);
+        Assert.Equal((ArenaRig.SharedBodyMaterial.Name, ArenaRig.SharedBodyMaterial.Shader), (annaBody.Name, annaBody.Shader));
+    }
+
+    private static Renderer Body(Player tank) => tank.SceneObject.Find("Tank")!.GetComponent<Renderer>()!;
+}
