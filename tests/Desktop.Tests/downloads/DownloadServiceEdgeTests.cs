@@ -346,6 +346,51 @@ public sealed class DownloadServiceEdgeTests
         return id;
     }
 
+    public static TheoryData<string, Action<DownloadService, string>> Refused => new()
+    {
+        { "an ftp address", (s, folder) => s.Start("ftp://127.0.0.1/film.mp4", Path.Combine(folder, "a.mp4"), "") },
+        { "no address at all", (s, folder) => s.Start("film.mp4", Path.Combine(folder, "a.mp4"), "") },
+        { "a relative destination", (s, _) => s.Start("http://127.0.0.1/film.mp4", "Videos/a.mp4", "") },
+        { "no parts", (s, folder) => s.StartParted("http://127.0.0.1/film.mp4", Path.Combine(folder, "a.###.cup"), 0) },
+        { "a pattern without ###", (s, folder) => s.StartParted("http://127.0.0.1/film.mp4", Path.Combine(folder, "a.cup"), 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_start_the_service_cannot_run_is_refused_and_leaves_no_transfer(string what, Action<DownloadService, string> start)
+    {
+        using var rig = new ServiceRig();
+
+        Assert.Throws<ArgumentException>(() => start(rig.Service, rig.Folder));
+
+        Assert.True(rig.Service.Status(1) == DownloadStatus.Unknown, what);
+        Assert.False(File.Exists(rig.PathOf(DownloadJournal.FileName)), what);
+    }
+
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 2.0)]
+    [InlineData(4, 8.0)]
+    [InlineData(7, 60.0)] // 64 s, held at the longest wait
+    public void Each_retry_without_progress_waits_longer_up_to_the_longest_wait(int retry, double seconds)
+    {
+        Assert.Equal(TimeSpan.FromSeconds(seconds), new DownloadServiceOptions().RetryWait(retry));
+    }
+
+    [Fact]
+    public void An_empty_file_completes_and_its_progress_needs_no_division_by_its_length()
+    {
+        using var rig = new ServiceRig();
+        using var server = new FaultyFileServer([]);
+        var destination = rig.PathOf("empty.mp4");
+
+        var id = rig.Service.Start(server.Url, destination, "DownloadTitle");
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal((0L, 0L, 0), (rig.Service.BytesDownloaded(id), rig.Service.BytesTotal(id), rig.Service.Progress(id)));
+        Assert.Empty(File.ReadAllBytes(destination));
+    }
+
     private static TransferRecord Record(long id, string url, string destination, DownloadStatus status) =>
         new() { Id = id, Url = url, Destination = destination, Status = status, BytesTotal = 1000, BytesDownloaded = 1000 };
 
