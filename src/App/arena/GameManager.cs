@@ -18,6 +18,10 @@ public sealed class GameManager : Component
     public const string QrCodePath = "/v1/create-qr-code/";
     public const string QrCodeQuery = "?format=png&size=150x150&margin=10&data=";
     public const string EditorPlayerName = "Editor Player";
+
+    /// <summary>The inbox port the phone page assumes when its address names none.</summary>
+    public const int DefaultInboxPort = 1234;
+    public const string JoinedKey = "arena.joined";
     public static readonly Color Player1Color = new(1f, 0f, 0f);
     public static readonly Color Player2Color = new(0f, 0f, 1f);
 
@@ -54,7 +58,8 @@ public sealed class GameManager : Component
         InboxEndpoint!.Refusal = body => restarting && body.StartsWith(JoinPrefix, StringComparison.Ordinal) ? RestartingReason : null;
         var server = Required(webServer, nameof(webServer));
         var port = server.Server is { IsRunning: true } running ? running.LocalEndpoint.Port : server.port;
-        JoinAddress = "http://" + Required(NetworkUtility, nameof(NetworkUtility)).Ip + ":" + port + "/";
+        JoinAddress = JoinAddressOf(server, port);
+        SetLobbyText(Joined(0));
         if (joinAddressText != null)
         {
             joinAddressText.text = JoinAddress;
@@ -66,7 +71,7 @@ public sealed class GameManager : Component
         }
         else if (qrCode != null)
         {
-            qrCode.Url = qrHost.TrimEnd('/') + QrCodePath + QrCodeQuery + JoinAddress;
+            qrCode.Url = qrHost.TrimEnd('/') + QrCodePath + QrCodeQuery + Uri.EscapeDataString(JoinAddress);
         }
         if (Host.Services.System.IsDevelopment)
         {
@@ -152,13 +157,13 @@ public sealed class GameManager : Component
         {
             Paint(tank, Player1Color);
             player1 = tank;
-            SetLobbyText("1/2 Joined");
+            SetLobbyText(Joined(1));
         }
         else
         {
             Paint(tank, Player2Color);
             player2 = tank;
-            SetLobbyText("2/2 Joined");
+            SetLobbyText(Joined(2));
             Util.DoDelayed(this, () =>
             {
                 LobbyPanel?.SetActive(false);
@@ -221,6 +226,29 @@ public sealed class GameManager : Component
         {
             Log.Error("Arena: the scene has no name to load it again by.");
         }
+    }
+
+    /// <summary>
+    /// The address phones open: the web server's own address when it listens on one a phone can
+    /// reach (not loopback), else this host's; with the inbox's port as "?inbox=N" when it is not
+    /// the one the page assumes.
+    /// </summary>
+    private string JoinAddressOf(StaticWebServer server, int port)
+    {
+        var host = System.Net.IPAddress.TryParse(server.listenAddress, out var listening)
+            && !listening.Equals(System.Net.IPAddress.Any) && !System.Net.IPAddress.IsLoopback(listening)
+            ? server.listenAddress
+            : Required(NetworkUtility, nameof(NetworkUtility)).Ip;
+        var inbox = InboxEndpoint!.BoundPort;
+        return "http://" + host + ":" + port + "/" + (inbox != DefaultInboxPort ? "?inbox=" + inbox : "");
+    }
+
+    /// <summary>"N/2 Joined" in the interface language.</summary>
+    private string Joined(int count)
+    {
+        var texts = Host.Services.Localization();
+        var text = texts.HasKey(JoinedKey) ? texts.Get(JoinedKey) : "{0}/2 Joined";
+        return text.Replace("{0}", count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     private void SetLobbyText(string text)

@@ -89,7 +89,8 @@ public sealed class PlayerKeys : Component
         }
     }
 
-    private void SeekBy(float seconds)
+    /// <summary>What J and L do: a step back or ahead from the time now, shown on the small time bar; for the phone remote too.</summary>
+    public void SeekBy(float seconds)
     {
         var manager = videoManager!;
         var duration = manager.Duration;

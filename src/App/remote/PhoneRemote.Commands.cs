@@ -76,8 +76,11 @@ public sealed partial class PhoneRemote
                 break;
             case RemoteAction.Back:
             case RemoteAction.Forward:
-                var skip = command.Action == RemoteAction.Back ? -RemoteCommand.SkipSeconds : RemoteCommand.SkipSeconds;
-                yield return () => SeekTo(Math.Clamp(now.Time + skip, 0, now.Duration), now.Duration);
+                var ahead = command.Action == RemoteAction.Forward;
+                yield return () => playerKeys?.SeekBy(ahead ? playerKeys.seekSeconds : -playerKeys.seekSeconds);
+                break;
+            case RemoteAction.Recentre:
+                yield return () => Press(PlayerButton("RecentreButton"));
                 break;
             case RemoteAction.Seek:
                 yield return () => SeekTo(command.Seconds, now.Duration);
@@ -173,8 +176,9 @@ public sealed partial class PhoneRemote
         return new RemoteState(
             Playing: open,
             Title: title,
-            Time: ready ? Math.Clamp(video!.Time, 0, video.Duration) / 1000.0 : 0,
-            Duration: ready ? video!.Duration / 1000.0 : 0,
+            // Whole milliseconds: a seek through the slider's float fraction lands a hair before the second asked for.
+            Time: ready ? Math.Round(Math.Clamp(video!.Time, 0, video.Duration)) / 1000.0 : 0,
+            Duration: ready ? Math.Round(video!.Duration) / 1000.0 : 0,
             Paused: !open || menu.videoInterfaceVisible || video is not { IsPlaying: true },
             Audio: Host.Settings.GetString(SettingsKeys.Language, ""),
             Subtitles: Host.Settings.GetString(SettingsKeys.LanguageSubtitle, SettingsKeys.SubtitleOff),

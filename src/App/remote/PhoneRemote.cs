@@ -27,6 +27,9 @@ public sealed partial class PhoneRemote : Component
     public MenuManager? menuManager;
     public VideoManager? videoManager;
 
+    /// <summary>The watching keys, whose 10 s steps the back and forward buttons take.</summary>
+    public PlayerKeys? playerKeys;
+
     /// <summary>
     /// The dispatcher that runs the commands, on an object of its own that is active only while the
     /// remote is on: the dispatcher's queue is the whole program's, so it pumps only when needed.

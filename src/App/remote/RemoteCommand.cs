@@ -14,6 +14,7 @@ public enum RemoteAction
     Audio,
     Leave,
     Start,
+    Recentre,
 }
 
 /// <summary>
@@ -22,9 +23,6 @@ public enum RemoteAction
 /// </summary>
 public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, string Argument = "")
 {
-    /// <summary>The step of the back and forward buttons.</summary>
-    public const double SkipSeconds = 10;
-
     private static readonly Dictionary<string, RemoteAction> Names = new(StringComparer.Ordinal)
     {
         ["pause"] = RemoteAction.Pause,
@@ -36,6 +34,7 @@ public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, stri
         ["audio"] = RemoteAction.Audio,
         ["leave"] = RemoteAction.Leave,
         ["start"] = RemoteAction.Start,
+        ["recentre"] = RemoteAction.Recentre,
     };
 
     /// <summary>The command in <paramref name="body"/>, or null with the reason in <paramref name="problem"/>.</summary>

@@ -219,9 +219,22 @@ public sealed class GameTests : IDisposable
         rig.Headless.Step();
         var port = rig.Host.FindComponent<StaticWebServer>()!.Server!.LocalEndpoint.Port;
 
-        Assert.Equal($"http://{new NetworkUtility().Ip}:{port}/", Game.JoinAddress);
+        // The rig's inbox listens on a free port, not the page's 1234: the address names it.
+        Assert.Equal($"http://{new NetworkUtility().Ip}:{port}/?inbox={rig.Host.FindComponent<InboxEndpoint>()!.BoundPort}", Game.JoinAddress);
         Assert.Equal(Game.JoinAddress, rig.Host.Find("Arena/Lobby/JoinAddress")!.GetComponent<Label>()!.text);
         Assert.Contains(rig.Headless.Log.Messages(LogLevel.Warning), m => m.StartsWith("Arena: no QR-code service is set", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_lobby_counts_the_joined_tanks_in_the_interface_language()
+    {
+        var texts = rig.Host.Services.Localization();
+        texts.LoadSheet(File.ReadAllText(Path.Combine(Repository.Root, "content", "resources", "Localization", "arena.csv")), ',');
+        texts.CurrentLanguage = "German";
+        rig.Headless.Step();
+
+        Assert.True(Game.AddPlayer("Anna"));
+        Assert.Equal("1/2 beigetreten", rig.LobbyText.text);
     }
 
     [Fact]

@@ -74,8 +74,13 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.True(RunUntil(() => film.TimeMilliseconds == 30_000), "no seek");
         Assert.True(RunUntil(() => Host.Find("Menu/Player/Timeline/TimeCurrent")!.GetComponent<Label>()!.text.Contains("30", StringComparison.Ordinal)));
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"back\"}")).StatusCode);
-        Assert.True(RunUntil(() => film.TimeMilliseconds == 20_000), "no step back");
+        Assert.True(RunUntil(() => Math.Abs(film.TimeMilliseconds - 20_000) < 1), "no step back (J's)");
         Assert.True(film.IsPaused); // a paused film stays paused, as after a click on the seek bar
+
+        // Recentre is the player interface's button: the rig turns so the head looks at the film's front.
+        Host.Find("XR Rig/Head")!.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2);
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"recentre\"}")).StatusCode);
+        Assert.True(RunUntil(() => Host.Find("XR Rig")!.Rotation != System.Numerics.Quaternion.Identity), "the view was not recentred");
 
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"play\"}")).StatusCode);
         Assert.True(RunUntil(() => !Menu.videoInterfaceVisible && !film.IsPaused), "the film did not resume");

@@ -23,7 +23,7 @@ public sealed class QrCodeTests
         Assert.Equal(Color.White, texture.GetPixel(9, 9)); // the margin of 10 pixels
         Assert.Equal(Color.Black, texture.GetPixel(10, 10)); // the finder pattern's corner
         Assert.Equal(site.Game.JoinAddress, Decode(texture));
-        Assert.Matches(@"^http://\d+\.\d+\.\d+\.\d+:\d+/$", site.Game.JoinAddress);
+        Assert.Matches(@"^http://\d+\.\d+\.\d+\.\d+:\d+/(\?inbox=\d+)?$", site.Game.JoinAddress);
         Assert.Equal(site.Game.JoinAddress, site.Host.Find("Lobby/JoinAddress")!.GetComponent<Label>()!.text);
     }
 

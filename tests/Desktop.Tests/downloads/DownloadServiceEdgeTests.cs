@@ -111,6 +111,39 @@ public sealed class DownloadServiceEdgeTests
     }
 
     [Fact]
+    public void A_new_start_of_a_transfer_the_journal_holds_goes_on_from_its_partial_file_under_its_validator()
+    {
+        using var rig = new ServiceRig();
+        var content = ServiceRig.Content(Size);
+        using var server = new FaultyFileServer(content);
+        var destination = rig.PathOf("Videos/film.mp4");
+        var earlier = SeedInterrupted(rig, server.Url, destination, content[..120_000], "\"v1\"", null);
+
+        var id = rig.Service.Start(server.Url, destination, "DownloadTitle");
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal([("bytes=120000-", "\"v1\"")], server.Requests);
+        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
+        Assert.Equal((DownloadStatus.Failed, "continued by a new download of the same file"), (rig.Service.Status(earlier), rig.Service.Error(earlier)));
+    }
+
+    [Fact]
+    public void A_journal_broken_again_replaces_the_one_set_aside_before()
+    {
+        using var rig = new ServiceRig();
+        var journal = rig.PathOf(DownloadJournal.FileName);
+        foreach (var text in new[] { "{ first", "{ second" })
+        {
+            rig.Service.Dispose();
+            File.WriteAllText(journal, text);
+            rig.Restart();
+        }
+
+        Assert.Equal("{ second", File.ReadAllText(journal + ".broken"));
+        Assert.False(File.Exists(journal));
+    }
+
+    [Fact]
     public void A_whole_answer_to_a_range_replaces_a_longer_partial_file()
     {
         using var rig = new ServiceRig();
@@ -344,6 +377,51 @@ public sealed class DownloadServiceEdgeTests
         File.WriteAllBytes(destination + TransferTarget.PartialSuffix, partial);
         rig.Restart();
         return id;
+    }
+
+    public static TheoryData<string, Action<DownloadService, string>> Refused => new()
+    {
+        { "an ftp address", (s, folder) => s.Start("ftp://127.0.0.1/film.mp4", Path.Combine(folder, "a.mp4"), "") },
+        { "no address at all", (s, folder) => s.Start("film.mp4", Path.Combine(folder, "a.mp4"), "") },
+        { "a relative destination", (s, _) => s.Start("http://127.0.0.1/film.mp4", "Videos/a.mp4", "") },
+        { "no parts", (s, folder) => s.StartParted("http://127.0.0.1/film.mp4", Path.Combine(folder, "a.###.cup"), 0) },
+        { "a pattern without ###", (s, folder) => s.StartParted("http://127.0.0.1/film.mp4", Path.Combine(folder, "a.cup"), 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_start_the_service_cannot_run_is_refused_and_leaves_no_transfer(string what, Action<DownloadService, string> start)
+    {
+        using var rig = new ServiceRig();
+
+        Assert.Throws<ArgumentException>(() => start(rig.Service, rig.Folder));
+
+        Assert.True(rig.Service.Status(1) == DownloadStatus.Unknown, what);
+        Assert.False(File.Exists(rig.PathOf(DownloadJournal.FileName)), what);
+    }
+
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 2.0)]
+    [InlineData(4, 8.0)]
+    [InlineData(7, 60.0)] // 64 s, held at the longest wait
+    public void Each_retry_without_progress_waits_longer_up_to_the_longest_wait(int retry, double seconds)
+    {
+        Assert.Equal(TimeSpan.FromSeconds(seconds), new DownloadServiceOptions().RetryWait(retry));
+    }
+
+    [Fact]
+    public void An_empty_file_completes_and_its_progress_needs_no_division_by_its_length()
+    {
+        using var rig = new ServiceRig();
+        using var server = new FaultyFileServer([]);
+        var destination = rig.PathOf("empty.mp4");
+
+        var id = rig.Service.Start(server.Url, destination, "DownloadTitle");
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal((0L, 0L, 0), (rig.Service.BytesDownloaded(id), rig.Service.BytesTotal(id), rig.Service.Progress(id)));
+        Assert.Empty(File.ReadAllBytes(destination));
     }
 
     private static TransferRecord Record(long id, string url, string destination, DownloadStatus status) =>

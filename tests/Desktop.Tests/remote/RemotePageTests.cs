@@ -66,6 +66,19 @@ public sealed class RemotePageTests : IAsyncLifetime
         Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Pause"), "the page did not follow the cinema");
         await phone.ClickAsync("#playPause");
         Assert.True(site.RunUntil(() => site.Menu.videoInterfaceVisible && film.IsPaused));
+
+        // The slider seeks (the cinema's time label moves) and the subtitle buttons switch the film's subtitles.
+        await phone.Locator("#seek").FillAsync("60");
+        // The seek slider holds a fraction of the duration as a float: the film lands within a millisecond.
+        Assert.True(site.RunUntil(() => Math.Abs(film.TimeMilliseconds - 60_000) < 1), "the slider did not seek");
+        var timeLabel = site.Host.Find("Menu/Player/Timeline/TimeCurrent")!.GetComponent<Label>()!;
+        var video = site.Host.FindComponent<VideoManager>()!;
+        Assert.True(site.RunUntil(() => timeLabel.text == video.Timer((float)film.TimeMilliseconds) && timeLabel.text != video.Timer(0)), "the time label did not move: " + timeLabel.text);
+        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#time") == "1:00"), "the page did not show the new time");
+        await phone.ClickAsync("#subtitlesGerman");
+        var player = site.Host.Find("Video")!.GetComponent<MediaPlayer>()!;
+        Assert.True(site.RunUntil(() => player.SubtitleLocation?.EndsWith("Film3_de.srt", StringComparison.Ordinal) == true), "the subtitles did not change");
+        Assert.True(await site.RunUntil(async () => await phone.GetAttributeAsync("#subtitlesGerman", "class") == "chosen"), "the page did not show the choice");
         await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-film-en.png") });
         Assert.Equal("", await phone.TextContentAsync("#status"));
     }

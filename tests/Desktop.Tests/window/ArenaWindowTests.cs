@@ -24,7 +24,8 @@ public sealed class ArenaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDispo
         var (lobby, decoded) = shots.Select(shot => (shot, Decode(shot))).FirstOrDefault(s => s.Item2 != null);
 
         Assert.True(decoded != null, "no shot of the lobby up to frame 900 holds a QR code");
-        Assert.Matches($@"^http://{new NetworkUtility().Ip.Replace(".", @"\.")}:\d+/$", decoded.Text);
+        // The inbox is on another port than the page's 1234 (--inbox-port 0): the code carries it.
+        Assert.Matches($@"^http://{new NetworkUtility().Ip.Replace(".", @"\.")}:\d+/\?inbox=\d+$", decoded.Text);
         Assert.Equal(0, RedPixels(lobby));
     }
 
