@@ -9,7 +9,7 @@ namespace Cinesky.Bench;
 /// <summary>
 /// The media backend against cvlc, in one run:
 /// 1. CPU seconds and dropped pictures playing a 30-second 3840x1920 H.264 film into a
-///    2048x1024 RGBA frame for the window, against cvlc playing the same file with its null
+///    3840x1920 RGBA frame for the window (the film's own size), against cvlc playing the same file with its null
 ///    video output; each round plays both, and the median round's ratio is the result, as CPU
 ///    time on a busy machine varies from one play to the next;
 /// 2. time from open to the first picture of the generated HLS film served over loopback,
@@ -50,7 +50,7 @@ public sealed class MediaBenchmark : IBenchmark
                 var ours = PlayThroughOurBackend(factory, film);
                 var peer = PlayThroughCvlc(film);
                 ratios.Add(ours.Cpu / peer.Cpu);
-                Console.WriteLine($"  round {round}: ours {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded to RGBA (at most 2048x2048) "
+                Console.WriteLine($"  round {round}: ours {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded to RGBA (at most 4096x4096) "
                     + $"({Math.Max(0, expectedPictures - ours.Pictures)} dropped), {ours.Seen} taken by the main loop; "
                     + $"cvlc {peer.Cpu:F2} CPU s, {peer.Wall:F1} s wall (null video output); ratio {ours.Cpu / peer.Cpu:F2}");
             }
@@ -90,21 +90,24 @@ public sealed class MediaBenchmark : IBenchmark
         var self = Process.GetCurrentProcess();
         var cpuBefore = self.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        backend.Open(new MediaRequest(film, [], 0, AutoPlay: true, 2048, 2048));
-        long seen = 0, lastVersion = 0;
+        backend.Open(new MediaRequest(film, [], 0, AutoPlay: true, 4096, 4096));
+        // Picture versions count across every player of the process: this round's pictures are
+        // those from its first one on.
+        long seen = 0, firstVersion = 0, lastVersion = 0;
         while (!events.Any(e => e.Type is MediaEventType.FinishedPlaying or MediaEventType.Error))
         {
             Thread.Sleep(16); // the window's frame
             backend.Poll(events);
             if (backend.TakeFrame() is { } frame && frame.Version != lastVersion)
             {
+                firstVersion = firstVersion == 0 ? frame.Version : firstVersion;
                 lastVersion = frame.Version;
                 seen++;
             }
         }
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
-        return (cpu, wall.Elapsed.TotalSeconds, lastVersion, seen);
+        return (cpu, wall.Elapsed.TotalSeconds, firstVersion == 0 ? 0 : lastVersion - firstVersion + 1, seen);
     }
 
     private static (double Cpu, double Wall) PlayThroughCvlc(string film)
@@ -122,7 +125,7 @@ public sealed class MediaBenchmark : IBenchmark
         backend.Poll([]); // libvlc itself is up before the clock starts, as cvlc's start-up is taken off
         var events = new List<MediaBackendEvent>();
         var watch = Stopwatch.StartNew();
-        backend.Open(new MediaRequest(url, [], 0, AutoPlay: true, 2048, 2048));
+        backend.Open(new MediaRequest(url, [], 0, AutoPlay: true, 4096, 4096));
         while (backend.TakeFrame() == null && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(1);

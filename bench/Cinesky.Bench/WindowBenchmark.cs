@@ -8,7 +8,7 @@ namespace Cinesky.Bench;
 
 /// <summary>
 /// Frame time of the window drawing 10 canvases of 20 controls each (a button with its label) at
-/// 1280 x 720 without vsync, over 600 frames while the pointer moves across them, next to a bare
+/// 1280 x 720 without vsync or a frame rate, over 600 frames while the pointer moves across them, next to a bare
 /// Raylib-cs loop drawing the same 200 textured quads in the same window, the two in alternating
 /// rounds. Without a display it starts its own Xvfb.
 /// </summary>
@@ -50,7 +50,7 @@ public sealed class WindowBenchmark : IBenchmark
             BuildScene(host);
             // The pointer sweeps across the grid, so controls change state as they would in use.
             var script = string.Join(";", Enumerable.Range(0, Frames / 10 + 3).Select(i => $"{i * 10 + 1}:move {100 + (i * 97) % 1080} {120 + (i * 53) % 480}"));
-            var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false, SkipUnchangedFrames = false };
+            var run = new WindowRun(1280, 720, new InputScript(script), null, null) { VSync = false, SkipUnchangedFrames = false, KeepPace = false };
             using var window = new DesktopWindow(host, run, Path.Combine(Repository.Root, "content"));
             using var bare = new BareLoop();
             for (var i = 0; i < 30; i++)

@@ -34,11 +34,9 @@ public sealed class Compose
     /// The merge itself, shared with the background job: <paramref name="partDone"/> hears of each
     /// part copied (its index from 0 and the count), <paramref name="stopRequested"/> is asked
     /// between pieces and ends the merge with <see cref="OperationCanceledException"/>. The kernel
-    /// copies the bytes where the file system allows it; <paramref name="allowKernelCopy"/> false
-    /// copies through a buffer everywhere.
+    /// copies the bytes where the file system allows it.
     /// </summary>
-    internal void Merge(string outputPath, bool deleteOriginFile, Action<int, int>? partDone, Func<bool>? stopRequested,
-        bool allowKernelCopy = true)
+    internal void Merge(string outputPath, bool deleteOriginFile, Action<int, int>? partDone, Func<bool>? stopRequested)
     {
         var parts = GetFilesToMerge(outputPath);
         if (parts.Length == 0)
@@ -53,7 +51,7 @@ public sealed class Compose
         {
             using (var part = File.OpenHandle(parts[i], FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                length += FileRangeCopy.Append(part, output, length, stopRequested, allowKernelCopy)
+                length += FileRangeCopy.Append(part, output, length, stopRequested)
                     ?? throw new OperationCanceledException($"The merge into {merged} was stopped after {i} of {parts.Length} parts.");
             }
             if (deleteOriginFile)

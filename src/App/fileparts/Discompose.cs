@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cinesky.Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace FileUtilities;
 
@@ -27,22 +28,17 @@ public sealed class Discompose
     {
         // Refused before any file is touched: no part size follows from 0 parts.
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkFiles, 1);
-        using var input = File.OpenRead(inputFile);
-        var partSize = Math.Ceiling((double)input.Length / chunkFiles);
+        using var input = File.OpenHandle(inputFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(input);
+        var partSize = (length + chunkFiles - 1) / chunkFiles;
         if (partSize > int.MaxValue)
         {
             throw new ArgumentOutOfRangeException(nameof(chunkFiles), chunkFiles,
-                $"{inputFile} ({input.Length} bytes) in {chunkFiles} parts needs parts larger than {int.MaxValue} bytes.");
+                $"{inputFile} ({length} bytes) in {chunkFiles} parts needs parts larger than {int.MaxValue} bytes.");
         }
-        var buffer = new byte[(int)partSize];
         for (var position = 0; position < chunkFiles; position++)
         {
-            using var part = File.Create(PreparePathFileName(inputFile, position));
-            var read = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-            if (read > 0)
-            {
-                part.Write(buffer, 0, read);
-            }
+            WritePart(input, position * partSize, partSize, PreparePathFileName(inputFile, position));
         }
     }
 
@@ -51,28 +47,22 @@ public sealed class Discompose
     {
         var partSize = PartSizeInBytes(chunkSize, sizeType);
         Log.Info("Starting Splitting " + inputFile);
-        using var input = File.OpenRead(inputFile);
-        var buffer = new byte[Math.Min(partSize, input.Length)];
+        using var input = File.OpenHandle(inputFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(input);
         var count = 0;
-        while (input.Position < input.Length)
+        for (long position = 0; position < length; position += partSize)
         {
-            using (var part = File.Create(PreparePathFileName(inputFile, count)))
-            {
-                long remaining = partSize;
-                while (remaining >= 1)
-                {
-                    var read = input.Read(buffer, 0, (int)Math.Min(remaining, buffer.Length));
-                    if (read == 0)
-                    {
-                        break;
-                    }
-                    part.Write(buffer, 0, read);
-                    remaining -= read;
-                }
-            }
+            WritePart(input, position, partSize, PreparePathFileName(inputFile, count));
             count++;
         }
         Log.Info("Finished Splitting " + inputFile + "in " + count + " Parts");
+    }
+
+    /// <summary>One part: up to <paramref name="size"/> bytes of the input from <paramref name="offset"/>, copied by the kernel where it can.</summary>
+    private static void WritePart(SafeFileHandle input, long offset, long size, string path)
+    {
+        using var part = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        FileRangeCopy.Copy(input, offset, size, part, 0, stopRequested: null);
     }
 
     /// <summary>The part size in bytes; refused unless it is 1 to 2^31 − 1 bytes after the unit shift.</summary>

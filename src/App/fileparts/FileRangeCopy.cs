@@ -1,10 +1,11 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace FileUtilities;
 
 /// <summary>
-/// Appends the whole of one open file to another at a given offset. On Linux the kernel copies
+/// Copies a range of one open file into another at a given offset. On Linux the kernel copies
 /// the bytes itself (its file-range copy, no trip through user memory); where the file system or
 /// the pair of files does not allow that, the copy goes through a buffer instead.
 /// </summary>
@@ -26,43 +27,64 @@ internal static class FileRangeCopy
     /// <paramref name="targetOffset"/> and answers the number of bytes copied; null when
     /// <paramref name="stopRequested"/>, asked before each piece, stopped it.
     /// </summary>
-    public static long? Append(SafeFileHandle source, SafeFileHandle target, long targetOffset, Func<bool>? stopRequested,
-        bool allowKernelCopy = true)
+    public static long? Append(SafeFileHandle source, SafeFileHandle target, long targetOffset, Func<bool>? stopRequested) =>
+        Copy(source, 0, long.MaxValue, target, targetOffset, stopRequested);
+
+    /// <summary>
+    /// Copies up to <paramref name="length"/> bytes of <paramref name="source"/> from
+    /// <paramref name="sourceOffset"/> to <paramref name="target"/> at <paramref name="targetOffset"/>
+    /// and answers the number copied, fewer where the source ends first; null when
+    /// <paramref name="stopRequested"/>, asked before each piece, stopped it.
+    /// </summary>
+    public static long? Copy(SafeFileHandle source, long sourceOffset, long length, SafeFileHandle target, long targetOffset,
+        Func<bool>? stopRequested)
     {
-        long sourceOffset = 0;
-        var kernel = allowKernelCopy && OperatingSystem.IsLinux();
+        var start = sourceOffset;
+        var end = length >= long.MaxValue - sourceOffset ? long.MaxValue : sourceOffset + length;
+        var kernel = OperatingSystem.IsLinux();
         byte[]? buffer = null;
-        while (true)
+        try
         {
-            if (stopRequested?.Invoke() == true)
+            while (sourceOffset < end)
             {
-                return null;
-            }
-            long copied;
-            if (kernel && KernelCopy(source, ref sourceOffset, target, ref targetOffset, out copied))
-            {
-                if (copied == 0)
+                if (stopRequested?.Invoke() == true)
                 {
-                    return sourceOffset;
+                    return null;
                 }
-                continue;
+                var piece = (int)Math.Min(PieceSize, end - sourceOffset);
+                if (kernel && KernelCopy(source, ref sourceOffset, target, ref targetOffset, piece, out var copied))
+                {
+                    if (copied == 0)
+                    {
+                        break;
+                    }
+                    continue;
+                }
+                // The kernel refused this pair of files: the rest goes through a buffer, from where it got.
+                kernel = false;
+                buffer ??= ArrayPool<byte>.Shared.Rent(BufferSize);
+                var read = RandomAccess.Read(source, buffer.AsSpan(0, Math.Min(BufferSize, piece)), sourceOffset);
+                if (read == 0)
+                {
+                    break;
+                }
+                RandomAccess.Write(target, buffer.AsSpan(0, read), targetOffset);
+                sourceOffset += read;
+                targetOffset += read;
             }
-            // The kernel refused this pair of files: the rest goes through a buffer, from where it got.
-            kernel = false;
-            buffer ??= new byte[BufferSize];
-            var read = RandomAccess.Read(source, buffer, sourceOffset);
-            if (read == 0)
+            return sourceOffset - start;
+        }
+        finally
+        {
+            if (buffer != null)
             {
-                return sourceOffset;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-            RandomAccess.Write(target, buffer.AsSpan(0, read), targetOffset);
-            sourceOffset += read;
-            targetOffset += read;
         }
     }
 
     /// <summary>One piece through the kernel; false when it cannot copy between these files at all.</summary>
-    private static bool KernelCopy(SafeFileHandle source, ref long sourceOffset, SafeFileHandle target, ref long targetOffset, out long copied)
+    private static bool KernelCopy(SafeFileHandle source, ref long sourceOffset, SafeFileHandle target, ref long targetOffset, int length, out long copied)
     {
         // The raw descriptors stay valid while the handles are held.
         var sourceHeld = false;
@@ -74,7 +96,7 @@ internal static class FileRangeCopy
             while (true)
             {
                 copied = copy_file_range((int)source.DangerousGetHandle(), ref sourceOffset,
-                    (int)target.DangerousGetHandle(), ref targetOffset, PieceSize, 0);
+                    (int)target.DangerousGetHandle(), ref targetOffset, (nuint)length, 0);
                 if (copied >= 0)
                 {
                     return true;
@@ -88,7 +110,7 @@ internal static class FileRangeCopy
                         copied = 0;
                         return false;
                     default:
-                        throw new IOException($"Copying into the merged file failed: {Marshal.GetPInvokeErrorMessage(error)} (errno {error}).", error);
+                        throw new IOException($"Copying between the files failed: {Marshal.GetPInvokeErrorMessage(error)} (errno {error}).", error);
                 }
             }
         }

@@ -31,6 +31,9 @@ internal sealed class MediumCourse
     /// <summary>How long that play goes on at most, should the new place look just like the old (a still scene).</summary>
     private static readonly TimeSpan SeekPictureLimit = TimeSpan.FromMilliseconds(1000);
 
+    /// <summary>How long libvlc may take to pause or play as told before it is told again.</summary>
+    private static readonly TimeSpan StateGrace = TimeSpan.FromMilliseconds(200);
+
     private readonly VlcPlayer player;
     private readonly MediaSource source;
     private readonly AudioTrackSelection audio;
@@ -54,6 +57,9 @@ internal sealed class MediumCourse
     private long seekAwait;
     private TimeSpan seekAwaitSince;
     private TimeSpan? playingToPictureSince;
+
+    /// <summary>Since when libvlc plays while a pause is wanted, or stands while playing is.</summary>
+    private TimeSpan? againstWishSince;
 
     /// <remarks>Thread: the main thread; the course starts on the owner thread.</remarks>
     public MediumCourse(VlcPlayer player, MediaRequest request, MediaSource source, OpenMedium medium)
@@ -172,6 +178,7 @@ internal sealed class MediumCourse
             FinishPreparing();
         }
         PlayToSeekPictureIfOverdue();
+        KeepToTheWish();
         audio.Apply(player);
     }
 
@@ -360,6 +367,29 @@ internal sealed class MediumCourse
         if (pauseAgain && !wantPlaying && State == MediumState.Ready)
         {
             player.SetPause(true);
+        }
+    }
+
+    /// <summary>
+    /// libvlc now and then drops a pause that comes just after it was told to play (or the other
+    /// way round): once it has stood against the wish for a moment, it is told again.
+    /// </summary>
+    private void KeepToTheWish()
+    {
+        var playing = player.IsPlaying;
+        var wrong = State == MediumState.Ready && playingToPictureSince == null && playing != wantPlaying;
+        if (!wrong)
+        {
+            againstWishSince = null;
+        }
+        else if (againstWishSince == null)
+        {
+            againstWishSince = clock.Elapsed;
+        }
+        else if (clock.Elapsed - againstWishSince >= StateGrace)
+        {
+            againstWishSince = null;
+            player.SetPause(!wantPlaying);
         }
     }
 

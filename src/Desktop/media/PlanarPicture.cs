@@ -39,6 +39,15 @@ internal sealed class PlanarPicture
     public Span<byte> U => memory.AsSpan(offsets[1], ChromaPitch * ChromaLines);
     public Span<byte> V => memory.AsSpan(offsets[2], ChromaPitch * ChromaLines);
 
+    /// <summary>Whether the other picture, of the same size, holds the same samples.</summary>
+    public bool HoldsTheSame(PlanarPicture other) => Samples.SequenceEqual(other.Samples);
+
+    /// <summary>Copies the samples into another picture of the same size.</summary>
+    public void CopyTo(PlanarPicture other) => Samples.CopyTo(other.Samples);
+
+    // All three planes and the padding between them, which libvlc leaves as it was.
+    private Span<byte> Samples => memory.AsSpan(offsets[0], offsets[2] - offsets[0] + ChromaPitch * ChromaLines);
+
     /// <summary>The address of plane 0 (Y), 1 (U) or 2 (V).</summary>
     public IntPtr Address(int plane) => Marshal.UnsafeAddrOfPinnedArrayElement(memory, offsets[plane]);
 }

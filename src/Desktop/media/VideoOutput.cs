@@ -8,14 +8,18 @@ namespace Cinesky.Desktop;
 /// <summary>
 /// The player's video output: libvlc's video callbacks, which agree on a picture format with the
 /// decoder and hand each decoded picture to the open medium's <see cref="FrameBuffers"/>.
-/// libvlc scales the picture to fit the largest frame the medium's display asked for and hands
-/// it over as planar 4:2:0 ("I420"), the decoder's own form; the RGBA the window wants is ours
-/// (<see cref="YuvToRgba"/>), as libvlc's own conversion to RGB costs several times as much.
+/// libvlc hands over each picture at its visible size, scaled only to fit the largest frame the
+/// medium's display asked for (at most 4096 a side, the GPUs' texture limit), as planar 4:2:0
+/// ("I420"), the decoder's own form; the RGBA the window wants is ours (<see cref="YuvToRgba"/>),
+/// as libvlc's own conversion to RGB costs several times as much.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class VideoOutput
 {
-    private const int DefaultLimit = 2048;
+    // The largest texture side every GPU the window may meet takes.
+    private const int DefaultLimit = 4096;
+
+    private readonly VlcPlayer player;
 
     private readonly Func<OpenMedium?> receiver;
 
@@ -35,6 +39,7 @@ internal sealed class VideoOutput
     /// <param name="receiver">The medium open now, which the pictures of a new format go to.</param>
     public VideoOutput(VlcPlayer player, Func<OpenMedium?> receiver)
     {
+        this.player = player;
         this.receiver = receiver;
         formatCallback = OnFormat;
         cleanupCallback = (ref IntPtr opaque) => formats.TryRemove(opaque, out _);
@@ -44,13 +49,23 @@ internal sealed class VideoOutput
         player.SetVideoCallbacks(lockCallback, null, displayCallback);
     }
 
-    private sealed record Format(OpenMedium? Medium, PlanarPicture Picture, FrameBuffers Buffers);
+    private sealed record Format(OpenMedium? Medium, PlanarPicture Picture, FrameBuffers Buffers)
+    {
+        // A paused player shows its picture again and again: the last one shown while paused,
+        // to tell a new picture (a seek's) from the same one once more; made once, kept.
+        public PlanarPicture? ShownWhilePaused;
+        public bool HoldsShown;
+    }
 
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         var medium = receiver();
+        // libvlc offers the decoder's buffer (1922 lines for a 1920-line film, say): answered with
+        // it, libvlc would scale the picture by those two lines. The track's own size is copied.
+        (width, height) = VisibleSize(width, height);
         var (limitWidth, limitHeight) = medium?.MaxFrameSize ?? (DefaultLimit, DefaultLimit);
+        (limitWidth, limitHeight) = (Math.Min(limitWidth, DefaultLimit), Math.Min(limitHeight, DefaultLimit));
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
         var outWidth = Math.Max(2, (int)Math.Round(width * scale) & ~1);
         var outHeight = Math.Max(2, (int)Math.Round(height * scale) & ~1);
@@ -82,6 +97,21 @@ internal sealed class VideoOutput
         return 1;
     }
 
+    /// <summary>The video track's size where it lies within the offered buffer, else the buffer's.</summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
+    private (uint Width, uint Height) VisibleSize(uint width, uint height)
+    {
+        foreach (var track in player.Media?.Tracks ?? [])
+        {
+            if (track.TrackType == LibVLCSharp.Shared.TrackType.Video && track.Data.Video.Width is > 0 and var w && w <= width
+                && track.Data.Video.Height is > 0 and var h && h <= height)
+            {
+                return (w, h);
+            }
+        }
+        return (width, height);
+    }
+
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
@@ -96,6 +126,28 @@ internal sealed class VideoOutput
         return IntPtr.Zero;
     }
 
+    /// <summary>
+    /// True for the picture shown last once more, as a paused player shows it; a picture that plays
+    /// is always new, so only paused ones are compared (and kept for the next comparison).
+    /// </summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
+    private static bool IsShownAlready(Format format)
+    {
+        if (format.Medium is not { IsPaused: true })
+        {
+            format.HoldsShown = false;
+            return false;
+        }
+        if (format.HoldsShown && format.ShownWhilePaused!.HoldsTheSame(format.Picture))
+        {
+            return true;
+        }
+        format.ShownWhilePaused ??= new PlanarPicture(format.Picture.Width, format.Picture.Height);
+        format.Picture.CopyTo(format.ShownWhilePaused);
+        format.HoldsShown = true;
+        return false;
+    }
+
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
@@ -103,9 +155,14 @@ internal sealed class VideoOutput
         {
             return;
         }
-        var id = format.Buffers.BeginWrite();
-        YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
-        format.Buffers.Publish(id);
+        // The medium hears of every picture libvlc shows, the same one again too; only a new one
+        // is converted and handed to the window.
+        if (!IsShownAlready(format))
+        {
+            var id = format.Buffers.BeginWrite();
+            YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+            format.Buffers.Publish(id);
+        }
         format.Medium?.OnPicture();
     }
 }

@@ -23,11 +23,26 @@ internal static class YuvToRgba
     private const int VToGreen = 52;
     private const int UToBlue = 129;
 
-    public static void Convert(PlanarPicture picture, Span<byte> rgba)
+    // Large pictures are converted in bands on several cores, so one picture takes less than
+    // its frame's time and the decoder, which waits for it, drops none.
+    private const int BandRows = 256;
+
+    public static void Convert(PlanarPicture picture, byte[] rgba)
+    {
+        var bands = (picture.Height + BandRows - 1) / BandRows;
+        if (bands <= 1)
+        {
+            ConvertRows(picture, rgba, 0, picture.Height);
+            return;
+        }
+        Parallel.For(0, bands, band => ConvertRows(picture, rgba, band * BandRows, Math.Min(picture.Height, (band + 1) * BandRows)));
+    }
+
+    private static void ConvertRows(PlanarPicture picture, Span<byte> rgba, int from, int to)
     {
         var width = picture.Width;
         var chromaWidth = (width + 1) / 2;
-        for (var row = 0; row < picture.Height; row++)
+        for (var row = from; row < to; row++)
         {
             var own = row / 2;
             var other = Math.Clamp(row % 2 == 0 ? own - 1 : own + 1, 0, picture.ChromaLines - 1);
@@ -42,6 +57,7 @@ internal static class YuvToRgba
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RowScalar(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
         ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from)
     {
@@ -64,6 +80,8 @@ internal static class YuvToRgba
     private static int Blend(int own, int other) => (own + ((own + other + 1) >> 1) + 1) >> 1;
 
     /// <summary>Converts whole steps of 32 pixels; returns how many pixels it did.</summary>
+    // Optimised from the first picture on: the first seconds of a film would run unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int RowAvx2(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
         ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba)
     {
@@ -110,6 +128,7 @@ internal static class YuvToRgba
     private static Vector128<byte> Blend(Vector128<byte> own, Vector128<byte> other) => Sse2.Average(own, Sse2.Average(own, other));
 
     /// <summary>Red, green and blue of 16 pixels as 16-bit values, not yet clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector256<short> R, Vector256<short> G, Vector256<short> B) Pixels16(Vector128<byte> y, Vector128<byte> u, Vector128<byte> v)
     {
         var luma = Avx2.ConvertToVector256Int16(y) - Vector256.Create((short)16);

@@ -16,6 +16,9 @@ internal sealed record WindowRun(int Width, int Height, IUserInputFeed Input, st
     /// </summary>
     public bool SkipUnchangedFrames { get; init; } = true;
 
+    /// <summary>Keeps the frames to a rate (the display's, or real time for a script); off where frames are measured back to back.</summary>
+    public bool KeepPace { get; init; } = true;
+
     /// <summary>The signals that end the program as its quit confirmation would; none where nobody sends them.</summary>
     public ShutdownSignals? Signals { get; init; }
 
@@ -58,6 +61,7 @@ internal sealed class DesktopWindow : IDisposable
     private int shownDigest;
     private int shownFrame = -RedrawEveryFrames;
     private bool drawnThisFrame;
+    private int framesDrawn;
 
     public DesktopWindow(SceneHost host, WindowRun run, string contentFolder)
     {
@@ -82,7 +86,7 @@ internal sealed class DesktopWindow : IDisposable
         // with it; other runs keep to the display's rate, also where it does not wait for vsync.
         var rate = run.Input is InputScript ? PaceWithoutDisplayRate : GetMonitorRefreshRate(GetCurrentMonitor());
         rate = rate > 0 ? rate : PaceWithoutDisplayRate;
-        SetTargetFPS(rate);
+        SetTargetFPS(run.KeepPace ? rate : 0);
         frameSeconds = 1.0 / rate;
         fonts = new FontLibrary(contentFolder);
         canvasPainter = new CanvasPainter(textures, new TextLayout(fonts));
@@ -155,6 +159,7 @@ internal sealed class DesktopWindow : IDisposable
             return;
         }
         (shownDigest, shownFrame) = (digest, frame);
+        framesDrawn++;
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         if (camera != null)
@@ -188,6 +193,8 @@ internal sealed class DesktopWindow : IDisposable
         if (written)
         {
             Log.Info($"Screenshot of frame {host.Clock.FrameCount} written to {path}.");
+            // What a picture at rest costs shows in how many frames were drawn between two shots.
+            Log.Info($"Frames drawn by frame {host.Clock.FrameCount}: {framesDrawn}.");
         }
         else
         {

@@ -14,6 +14,8 @@ namespace Cinesky.Desktop;
 /// that the video manager's rotation puts the centre ahead of the viewer), each times "_Exposure"
 /// and the material's brightness scale "_Gain" (1 where it has none: the film's sky has 2, so the
 /// playing film's exposure of 0.5 shows its pictures as encoded and the paused one's 0.2 dims them).
+/// The whole sphere of a panorama or a film is drawn on the sky mesh, whose vertices carry the
+/// picture's coordinates (one texture fetch a pixel); the other layouts are worked out per pixel.
 /// A film's picture layout comes from "_Projection" (0: the whole sphere; 1: the front half, black
 /// behind; 2: a flat screen 30° high straight ahead in a dark room) and the left eye's part of the
 /// picture ("_EyeX", "_EyeY", "_EyeWidth", "_EyeHeight"; the whole picture where they are missing),
@@ -81,11 +83,53 @@ internal sealed class SkyPainter : IDisposable
         }
         """;
 
+    // The pictures' vertex shader: the sphere's directions taken from the picture's axes into the
+    // scene's by the material's "_Rotation", "_FlipX" mirroring the texture coordinates and the
+    // eye's part of the picture placing them, so each pixel only fetches its texel.
+    private const string PictureVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        uniform int mode;
+        uniform mat4 rotation;
+        uniform float flipX;
+        uniform vec4 eye;
+        out vec2 fragTexCoord;
+        void main() {
+            // A film's own axes: the picture's centre on -X, its right towards +Z.
+            vec3 e = mode == 3 ? vec3(-vertexPosition.z, vertexPosition.y, vertexPosition.x) : vertexPosition;
+            vec3 d = (rotation * vec4(e, 0.0)).xyz;
+            d.z = -d.z; // the scene's axes to the window's
+            vec2 uv = vec2(flipX > 0.5 ? 1.0 - vertexTexCoord.x : vertexTexCoord.x, vertexTexCoord.y);
+            fragTexCoord = eye.xy + uv * eye.zw;
+            gl_Position = mvp * vec4(viewPosition + d * 10.0, 1.0);
+        }
+        """;
+
+    private const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 color0;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * color0.rgb * exposure, 1.0);
+        }
+        """;
+
+    private const int PanoramaMode = 2;
     private const int FilmMode = 3;
 
     private readonly TextureCache textures;
     private readonly Shader shader;
     private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc, projectionLoc, eyeLoc, aspectLoc;
+    private readonly SkyMesh sphere;
+    private readonly Shader pictureShader;
+    private readonly int pictureViewLoc, pictureModeLoc, pictureRotationLoc, pictureFlipLoc, pictureEyeLoc, pictureColorLoc, pictureExposureLoc;
+    private Raylib_cs.Material pictureMaterial;
 
     // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
     // it changes only when the material, the camera's look or the window does.
@@ -93,7 +137,8 @@ internal sealed class SkyPainter : IDisposable
     private RenderTexture2D picture;
     private bool pictureHoldsLastLook;
 
-    public SkyPainter(TextureCache textures)
+    /// <param name="sphere">What whole-sphere pictures are drawn on; null: an equirectangular sphere.</param>
+    public SkyPainter(TextureCache textures, SkyMesh? sphere = null)
     {
         this.textures = textures;
         shader = LoadShaderFromMemory(Vertex, Fragment);
@@ -109,6 +154,17 @@ internal sealed class SkyPainter : IDisposable
         projectionLoc = GetShaderLocation(shader, "projection");
         eyeLoc = GetShaderLocation(shader, "eye");
         aspectLoc = GetShaderLocation(shader, "aspect");
+        this.sphere = sphere ?? SkyMesh.Equirectangular();
+        pictureShader = LoadShaderFromMemory(PictureVertex, PictureFragment);
+        pictureViewLoc = GetShaderLocation(pictureShader, "viewPosition");
+        pictureModeLoc = GetShaderLocation(pictureShader, "mode");
+        pictureRotationLoc = GetShaderLocation(pictureShader, "rotation");
+        pictureFlipLoc = GetShaderLocation(pictureShader, "flipX");
+        pictureEyeLoc = GetShaderLocation(pictureShader, "eye");
+        pictureColorLoc = GetShaderLocation(pictureShader, "color0");
+        pictureExposureLoc = GetShaderLocation(pictureShader, "exposure");
+        pictureMaterial = LoadMaterialDefault();
+        pictureMaterial.Shader = pictureShader;
     }
 
     /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
@@ -136,7 +192,7 @@ internal sealed class SkyPainter : IDisposable
             lastLook = look;
             pictureHoldsLastLook = false;
             BeginMode3D(view);
-            DrawSkyCube(sky, look, view.Position);
+            DrawSky(sky, look, view.Position);
             EndMode3D();
             return;
         }
@@ -168,12 +224,46 @@ internal sealed class SkyPainter : IDisposable
         BeginTextureMode(picture);
         ClearBackground(Raylib_cs.Color.Black);
         BeginMode3D(view);
-        DrawSkyCube(sky, look, view.Position);
+        DrawSky(sky, look, view.Position);
         EndMode3D();
         EndTextureMode();
         pictureHoldsLastLook = true;
     }
 
+    private void DrawSky(Material sky, SkyLook look, Vector3 viewPosition)
+    {
+        if (look.Mode == PanoramaMode || look.Mode == FilmMode && look.Projection == 0)
+        {
+            DrawOnSphere(sky, look, viewPosition);
+        }
+        else
+        {
+            DrawSkyCube(sky, look, viewPosition);
+        }
+    }
+
+    /// <summary>A whole-sphere picture on the sky mesh, its texture coordinates given by the mesh.</summary>
+    private void DrawOnSphere(Material sky, SkyLook look, Vector3 viewPosition)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SetShaderValue(pictureShader, pictureViewLoc, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(pictureShader, pictureModeLoc, look.Mode, ShaderUniformDataType.Int);
+        // Passed as laid out; the shader multiplies from the right, undoing the scene's turn.
+        SetShaderValueMatrix(pictureShader, pictureRotationLoc, look.Rotation);
+        SetShaderValue(pictureShader, pictureFlipLoc, look.FlipX, ShaderUniformDataType.Float);
+        SetShaderValue(pictureShader, pictureEyeLoc, look.Eye, ShaderUniformDataType.Vec4);
+        SetShaderValue(pictureShader, pictureColorLoc, look.Color0, ShaderUniformDataType.Vec4);
+        SetShaderValue(pictureShader, pictureExposureLoc, look.Exposure, ShaderUniformDataType.Float);
+        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, textures.Get(sky.MainTexture!));
+        Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
+        Rlgl.DisableDepthMask();
+        DrawMesh(sphere.Mesh, pictureMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Colours, and the layouts other than the whole sphere, worked out per pixel on a cube around the viewer.</summary>
     private void DrawSkyCube(Material sky, SkyLook look, Vector3 viewPosition)
     {
         SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
@@ -226,13 +316,20 @@ internal sealed class SkyPainter : IDisposable
             };
             var panorama = mode >= 2 ? sky.MainTexture : null;
             return new SkyLook(mode, c0.ToVector4(), c1.ToVector4(), c2.ToVector4(),
-                (sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f),
+                Quantized((sky.HasFloat("_Exposure") ? Math.Max(0f, sky.GetFloat("_Exposure")) : 1f) * (sky.HasFloat("_Gain") ? sky.GetFloat("_Gain") : 1f)),
                 sky.GetMatrix("_Rotation"), sky.GetFloat("_FlipX"), panorama, panorama?.Version ?? 0,
                 mode == FilmMode ? (int)sky.GetFloat("_Projection") : 0, mode == FilmMode ? LeftEye(sky) : new Vector4(0, 0, 1, 1),
                 sky.HasFloat("_Aspect") && sky.GetFloat("_Aspect") > 0 ? sky.GetFloat("_Aspect") : 16f / 9f,
                 Vector3.Normalize(view.Target - view.Position), view.Up, view.FovY, width, height);
         }
     }
+
+    /// <summary>
+    /// The exposure in steps of 1/1024, far below one level of colour: a fade that settles by ever
+    /// smaller steps (the paused film's, restarted every frame) stops changing the look once they
+    /// no longer show.
+    /// </summary>
+    private static float Quantized(float exposure) => MathF.Round(exposure * 1024f) / 1024f;
 
     private static Vector4 LeftEye(Material sky) => new(
         sky.GetFloat("_EyeX"), sky.GetFloat("_EyeY"),
@@ -245,5 +342,9 @@ internal sealed class SkyPainter : IDisposable
             UnloadRenderTexture(picture);
         }
         UnloadShader(shader);
+        // The film's texture belongs to the texture cache: the material lets go of it first.
+        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 });
+        UnloadMaterial(pictureMaterial); // and with it the picture shader
+        sphere.Dispose();
     }
 }

@@ -9,8 +9,8 @@ namespace Cinesky.Engine;
 public sealed class MediaPlayer : Component
 {
     /// <summary>The largest picture the display needs; larger video is scaled down to fit, keeping its shape.</summary>
-    public int maxFrameWidth = 2048;
-    public int maxFrameHeight = 2048;
+    public int maxFrameWidth = 4096;
+    public int maxFrameHeight = 4096;
 
     private readonly List<Action<MediaPlayer, MediaEventType, int>> listeners = [];
     private readonly List<MediaBackendEvent> polled = [];
@@ -173,7 +173,8 @@ public sealed class MediaPlayer : Component
             {
                 CurrentFrame = frame;
                 textureFrameVersion = frame.Version;
-                VideoTexture.SetPixels(frame.Rgba, frame.Width, frame.Height);
+                // The backend leaves the frame it handed over alone until it hands over the next.
+                VideoTexture.UsePixels(frame.Rgba, frame.Width, frame.Height);
             }
         }
         foreach (var e in polled)

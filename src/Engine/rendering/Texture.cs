@@ -63,6 +63,20 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>
+    /// Shows <paramref name="rgba"/> itself, not a copy: for a video frame, which its owner leaves
+    /// untouched until it hands over the next one (a copy of a 4K picture costs a memory's pass).
+    /// </summary>
+    public void UsePixels(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA image.");
+        }
+        (Width, Height, Pixels) = (width, height, rgba);
+        Version++;
+    }
+
     /// <summary>Call after writing into <see cref="Pixels"/> directly.</summary>
     public void MarkChanged() => Version++;
 

@@ -10,7 +10,8 @@ public sealed class Label : TextGraphic
     {
         get
         {
-            if (!ReferenceEquals(shownText, text))
+            // Compared by content: a label set to the same text each frame (a clock, say) keeps its runs, and its canvas its picture.
+            if (!string.Equals(shownText, text, StringComparison.Ordinal))
             {
                 shownText = text;
                 runs = [new TextRun(text ?? "", null, false, false)];

@@ -10,7 +10,8 @@ public sealed class RichLabel : TextGraphic
     {
         get
         {
-            if (!ReferenceEquals(parsedText, text))
+            // Compared by content: text set again unchanged is not parsed again, and its canvas keeps its picture.
+            if (!string.Equals(parsedText, text, StringComparison.Ordinal))
             {
                 parsedText = text;
                 runs = RichText.Parse(text ?? "");

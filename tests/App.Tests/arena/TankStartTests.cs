@@ -1,3 +1,4 @@
+using Cinesky.App.Tests.Http;
 using Cinesky.Engine;
 
 namespace Cinesky.App.Tests.Arena;
@@ -20,6 +21,19 @@ public sealed class TankStartTests : IDisposable
         var (annaBody, benBody) = (Body(anna).material!, Body(ben).material!);
         Assert.NotSame(annaBody, benBody);
         Assert.Equal((ArenaRig.SharedBodyMaterial.Name, ArenaRig.SharedBodyMaterial.Shader), (annaBody.Name, annaBody.Shader));
+    }
+
+    [Fact]
+    public void A_phones_post_to_the_inbox_joins_its_tank()
+    {
+        rig.Headless.Step();
+
+        var answer = RawHttp.SendText(rig.Inbox.BoundPort, "POST / HTTP/1.1\r\nContent-Length: 15\r\n\r\nnew player\nCleo");
+        rig.Headless.Step(3);
+
+        Assert.StartsWith("HTTP/1.1 200 OK", answer);
+        Assert.Equal("1/2 Joined", rig.LobbyText.text);
+        Assert.Same(rig.Tank("Cleo").SceneObject, rig.Game.player1);
     }
 
     private static Renderer Body(Player tank) => tank.SceneObject.Find("Tank")!.GetComponent<Renderer>()!;

@@ -11,7 +11,9 @@ namespace Cinesky.App.Tests.Catalogue;
 public sealed class RangesIgnoredTests : IDisposable
 {
     private const int Length = 1000;
-    private static readonly byte[] Content = Enumerable.Range(0, Length).Select(i => (byte)('a' + i % 26)).ToArray();
+    private const int LongLength = 300 * 1024;
+    private static readonly byte[] LongContent = Enumerable.Range(0, LongLength).Select(i => (byte)('a' + i % 26)).ToArray();
+    private static readonly byte[] Content = LongContent[..Length];
     private readonly PlaylistSite site = new((record, server) =>
     {
         server.rootFolder = "assets";
@@ -23,6 +25,7 @@ public sealed class RangesIgnoredTests : IDisposable
         var path = Path.Combine(site.DataPath, "assets", "film.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Content);
+        File.WriteAllBytes(Path.Combine(site.DataPath, "assets", "long.bin"), LongContent);
         File.WriteAllBytes(Path.Combine(site.DataPath, "assets", "empty.bin"), []);
     }
 
@@ -42,6 +45,20 @@ public sealed class RangesIgnoredTests : IDisposable
 
         Assert.Equal($"HTTP/1.1 206 Partial Content\r\nConnection: Closed\r\nContent-Length: {last - first + 1}\r\n"
             + $"Content-Range: bytes {first}-{last}/{Length}\r\n\r\n" + Encoding.ASCII.GetString(Content, first, last - first + 1), answer);
+    }
+
+    /// <summary>A file body goes out in pieces of 128 KiB: the last one of a range is cut at the range's end.</summary>
+    [Theory]
+    [InlineData(1000, 200_000)]  // two pieces, the second cut short by the range's end
+    [InlineData(0, 262_143)]     // exactly two pieces
+    [InlineData(5, 300_000)]     // three pieces, ending before the file does
+    public void A_range_of_several_pieces_that_ends_before_the_file_sends_exactly_its_bytes(int first, int last)
+    {
+        var answer = RawHttp.SendText(site.Port, $"GET /assets/long.bin HTTP/1.1\r\nRange: bytes={first}-{last}\r\n\r\n");
+
+        var body = answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        Assert.StartsWith("HTTP/1.1 206 Partial Content\r\n", answer);
+        Assert.Equal(Encoding.ASCII.GetString(LongContent, first, last - first + 1), body);
     }
 
     [Theory]

@@ -111,6 +111,39 @@ public sealed class DownloadServiceEdgeTests
     }
 
     [Fact]
+    public void A_new_start_of_a_transfer_the_journal_holds_goes_on_from_its_partial_file_under_its_validator()
+    {
+        using var rig = new ServiceRig();
+        var content = ServiceRig.Content(Size);
+        using var server = new FaultyFileServer(content);
+        var destination = rig.PathOf("Videos/film.mp4");
+        var earlier = SeedInterrupted(rig, server.Url, destination, content[..120_000], "\"v1\"", null);
+
+        var id = rig.Service.Start(server.Url, destination, "DownloadTitle");
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal([("bytes=120000-", "\"v1\"")], server.Requests);
+        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
+        Assert.Equal((DownloadStatus.Failed, "continued by a new download of the same file"), (rig.Service.Status(earlier), rig.Service.Error(earlier)));
+    }
+
+    [Fact]
+    public void A_journal_broken_again_replaces_the_one_set_aside_before()
+    {
+        using var rig = new ServiceRig();
+        var journal = rig.PathOf(DownloadJournal.FileName);
+        foreach (var text in new[] { "{ first", "{ second" })
+        {
+            rig.Service.Dispose();
+            File.WriteAllText(journal, text);
+            rig.Restart();
+        }
+
+        Assert.Equal("{ second", File.ReadAllText(journal + ".broken"));
+        Assert.False(File.Exists(journal));
+    }
+
+    [Fact]
     public void A_whole_answer_to_a_range_replaces_a_longer_partial_file()
     {
         using var rig = new ServiceRig();

@@ -195,6 +195,41 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         }
     }
 
+    /// <summary>
+    /// A film whose height is no multiple of 16 decodes into a taller buffer: the picture comes at
+    /// the film's own size, its last rows the film's, not stretched over the buffer's extra rows.
+    /// </summary>
+    [Fact]
+    public void A_picture_comes_at_the_films_own_size_not_the_decoders()
+    {
+        var folder = Directory.CreateTempSubdirectory("cinesky-odd-size-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "odd.mp4");
+            // White above, a red band in the last 10 rows.
+            using (var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg",
+                ["-v", "error", "-f", "lavfi", "-i", "color=c=white:s=320x180:d=2:r=25", "-vf", "drawbox=x=0:y=170:w=320:h=10:color=red:t=fill",
+                 "-c:v", "libx264", "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true })!)
+            {
+                ffmpeg.WaitForExit();
+                Assert.Equal(0, ffmpeg.ExitCode);
+            }
+            Player.maxFrameWidth = Player.maxFrameHeight = 4096;
+            OpenPrepared(path);
+            rig.RunFor(0.5);
+
+            var frame = Assert.IsType<VideoFrame>(Player.CurrentFrame);
+            Assert.Equal((320, 180), (frame.Width, frame.Height));
+            int Red(int row) => frame.Rgba[(row * frame.Width + 160) * 4];
+            int Green(int row) => frame.Rgba[(row * frame.Width + 160) * 4 + 1];
+            Assert.True(Red(179) > 200 && Green(179) < 60 && Green(165) > 200, $"rows 165 and 179: green {Green(165)}, {Green(179)}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Finishes_and_plays_again_from_the_start()
     {

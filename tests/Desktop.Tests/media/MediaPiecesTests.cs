@@ -138,9 +138,10 @@ public class MediaPiecesTests
         }
 
         Assert.DoesNotContain(held.Rgba, written);
-        Assert.Equal(1, held.Version);
+        // Versions count across every set of buffers in the process (other tests may publish
+        // meanwhile), so only their order is known: the newest comes ten publications or more later.
         var newest = buffers.TakeNewest()!;
-        Assert.Equal(11, newest.Version);
+        Assert.True(newest.Version - held.Version >= 10, $"held {held.Version}, newest {newest.Version}");
         Assert.Null(buffers.TakeNewest());
     }
 

@@ -84,6 +84,17 @@ public sealed class SoundCapture : IAudioSampleSink
     private readonly object gate = new();
     private readonly List<short> samples = [];
 
+    /// <summary>The sound of a film-sound file (a WAV file with its 44-byte header).</summary>
+    public static SoundCapture ReadWav(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var samples = new short[(bytes.Length - 44) / 2];
+        Buffer.BlockCopy(bytes, 44, samples, 0, samples.Length * 2);
+        var capture = new SoundCapture();
+        capture.Write(samples);
+        return capture;
+    }
+
     public void Write(ReadOnlySpan<short> stereo)
     {
         lock (gate)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
 
 namespace Cinesky.Desktop.Tests.Window;
@@ -63,11 +64,16 @@ public sealed partial class CinemaDownloadTests
         Assert.Equal((int)DownloadStatus.Paused, (int)entry["Status"]!);
 
         // Second start: the transfer goes on from the partial file, and the film's panel shows its progress.
-        var shots = new[] { 190, 330 };
-        var done = 300 + 60 * 12;
-        var script = string.Join("; ", [openFilm, .. shots.Select(f => $"{f}:shot {run.Shot($"resumed-{f}.png")}")]);
+        // Then Play: the stored copy speaks the interface language of the first start.
+        var shots = new[] { 190, 310 };
+        var done = 300 + 60 * 20;
+        List<string> script =
+        [
+            openFilm, .. shots.Select(f => $"{f}:shot {run.Shot($"resumed-{f}.png")}"), $"{done}:shot {run.Shot("resumed-done.png")}",
+            .. InputSteps.Click(done + 10, At($"{Panel}/Downloaded/PlayButton")),
+        ];
         var (status, output) = ProgramProcess.Run(display.Display,
-            [.. Args((int)(served / 10), script), "--screenshot", run.Shot("resumed-done.png"), "--after-frames", done.ToString()],
+            [.. Args((int)(served / 20), string.Join("; ", script)), "--screenshot", run.Shot("played.png"), "--after-frames", (done + 760).ToString()],
             environment, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
         var log = File.ReadAllText(Path.Combine(data, "cinesky.log"));
@@ -85,6 +91,10 @@ public sealed partial class CinemaDownloadTests
         var (min, max) = scene.ScreenRect($"{Panel}/Downloaded");
         Assert.True(Differing(progress[0], Texture.LoadFile(run.Shot("resumed-done.png")), (min + new System.Numerics.Vector2(20), max - new System.Numerics.Vector2(20))) > 500,
             "the finished download did not turn the panel into the downloaded view");
+        var (tone, otherTone) = locale.StartsWith("de", StringComparison.Ordinal) ? (660, 440) : (440, 660);
+        Assert.Contains("DownloadManager - Play Downloaded!", log);
+        var share = SoundCapture.ReadWav(Path.Combine(run.Path, "sound.wav")).ShareOfQuarterSeconds(tone, otherTone);
+        Assert.True(share >= 0.7, $"{tone} Hz stands out in only {share:P0} of the quarter seconds of the stored copy");
     }
 
     private static int FreePort()

@@ -108,7 +108,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.Contains(played, shot => Count(shot, IsSubtitleYellow) > 20);
 
         // The sound is the track of the interface language, nearly all the way through.
-        var share = ReadSound(sound).ShareOfQuarterSeconds(tone, otherTone);
+        var share = SoundCapture.ReadWav(sound).ShareOfQuarterSeconds(tone, otherTone);
         Assert.True(share >= 0.8, $"{tone} Hz stands out in only {share:P0} of the quarter seconds");
 
         // Paused: the interface shows and the time stands still.
@@ -144,6 +144,38 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Assert.Equal(2, output.Split('\n').Count(l => l.Contains("Set Panel to Default")));
     }
 
+    /// <summary>
+    /// At rest, with the menu alone or a paused film and a still head, the window draws only its
+    /// redraw once a second (and the frame of each shot): nothing on it changes.
+    /// </summary>
+    [Fact]
+    public void The_menu_at_rest_and_a_paused_film_with_a_still_head_are_not_drawn_again()
+    {
+        var content = Content("en");
+        var layout = new Layout(content);
+        List<string> script =
+        [
+            "1:move 5 5", $"150:shot {run.Shot("menu-a.png")}", $"450:shot {run.Shot("menu-b.png")}",
+            .. InputSteps.Click(460, layout.Centre("Menu/Main/Films/Film1Button")),
+            .. InputSteps.Click(600, layout.Centre("Menu/Film1/Default/StreamButton")),
+            // The paused sky dims for about four seconds (a fade begun anew each frame, ever slower) before it rests.
+            "1220:press", "1222:release", $"1640:shot {run.Shot("paused-a.png")}", $"1940:shot {run.Shot("paused-b.png")}",
+        ];
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("end.png"), "--after-frames", "1950",
+        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
+        Assert.True(status == 0, output);
+        Assert.True(Count(Texture.LoadFile(run.Shot("paused-b.png")), IsProgressFill) > 10, "the film is not paused with its interface");
+
+        int DrawnBy(int frame) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, $@"Frames drawn by frame {frame}: (\d+)\.").Groups[1].Value);
+        // 300 frames are 5 s: five redraws of the unchanged picture and the last shot's frame.
+        Assert.InRange(DrawnBy(450) - DrawnBy(150), 0, 6);
+        Assert.InRange(DrawnBy(1940) - DrawnBy(1640), 0, 6);
+    }
+
     /// <summary>A content folder with the repository's scenes and assets, the demo films, and the chosen subtitle language stored.</summary>
     private string Content(string subtitles)
     {
@@ -153,16 +185,6 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"LanguageSubtitle\":\"{subtitles}\"}}");
         return content;
-    }
-
-    private static SoundCapture ReadSound(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var samples = new short[(bytes.Length - 44) / 2];
-        Buffer.BlockCopy(bytes, 44, samples, 0, samples.Length * 2);
-        var capture = new SoundCapture();
-        capture.Write(samples);
-        return capture;
     }
 
     private static bool IsSubtitleYellow(Color c) => c.R > 0.85f && c.G is > 0.65f and < 0.9f && c.B < 0.25f;
