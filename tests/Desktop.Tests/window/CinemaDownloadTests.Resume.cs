@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
+using static Cinesky.Desktop.Tests.Window.Pixels;
 
 namespace Cinesky.Desktop.Tests.Window;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cinesky.Engine;
+using static Cinesky.Desktop.Tests.Window.Pixels;
 
 namespace Cinesky.Desktop.Tests.Window;
 
@@ -110,35 +111,4 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         FilmFront.Shows(shot, scene.Looking(FilmFront.Left), scene.Looking(FilmFront.Right));
 
     private static bool IsCircleYellow(Color c) => c.R > 0.85f && c.G is > 0.7f and < 0.95f && c.B is > 0.25f and < 0.55f;
-
-    private static int Count(Texture t, (Vector2 Min, Vector2 Max) area, Func<Color, bool> wanted)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, (int)area.Min.Y); y < Math.Min(t.Height, (int)area.Max.Y); y++)
-        {
-            for (var x = Math.Max(0, (int)area.Min.X); x < Math.Min(t.Width, (int)area.Max.X); x++)
-            {
-                n += wanted(t.GetPixel(x, y)) ? 1 : 0;
-            }
-        }
-        return n;
-    }
-
-    private static int Differing(Texture a, Texture b, (Vector2 Min, Vector2 Max)? area = null)
-    {
-        var (min, max) = area ?? (Vector2.Zero, new Vector2(a.Width, a.Height));
-        var n = 0;
-        for (var y = Math.Max(0, (int)min.Y); y < Math.Min(a.Height, (int)max.Y); y++)
-        {
-            for (var x = Math.Max(0, (int)min.X); x < Math.Min(a.Width, (int)max.X); x++)
-            {
-                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
-                n += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 0.1f ? 1 : 0;
-            }
-        }
-        return n;
-    }
-
-    private static string Px(Vector2 p) => $"{p.X:0} {p.Y:0}";
-
 }
