@@ -9,7 +9,8 @@ namespace Cinesky.App;
 /// of 40" on its page label, Previous and Next, sorted by title or by the time the library found
 /// them (newest first). It follows the library as the scan changes it. A tile's Play opens the film; a file
 /// that has gone since it was listed is said so in the log and, for a few seconds, in place of the
-/// page label, and its tile goes.
+/// page label, and its tile goes. Its sorting and paging buttons (<see cref="controls"/>) show
+/// only while there are films on the shelf.
 /// </summary>
 public sealed class FilmShelf : Component
 {
@@ -23,6 +24,7 @@ public sealed class FilmShelf : Component
     public ObjectTemplate? tile;
     public SceneObject? shelf;
     public Label? pageLabel;
+    public List<SceneObject> controls = [];
 
     private readonly List<SceneObject> tiles = [];
     private IReadOnlyList<LibraryFilm> films = [];
@@ -60,6 +62,10 @@ public sealed class FilmShelf : Component
         shownLanguage = language;
         films = newestFirst ? library.Films.OrderByDescending(f => f.AddedTicks).ToList() : library.Films;
         page = Math.Clamp(page, 0, Math.Max(0, (films.Count - 1) / PerPage));
+        foreach (var control in controls)
+        {
+            control.SetActive(films.Count > 0);
+        }
         shownPage = page;
         foreach (var old in tiles)
         {

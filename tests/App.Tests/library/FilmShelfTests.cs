@@ -75,6 +75,23 @@ public sealed class FilmShelfTests : IDisposable
     }
 
     [Fact]
+    public void Sorting_and_paging_show_only_while_the_shelf_holds_films()
+    {
+        string[] controls = ["LibraryByTitle", "LibraryByAdded", "LibraryPrevious", "LibraryNext"];
+        bool Shown(string name) => host.Host.Find("Menu/Main/" + name)!.ActiveSelf;
+        host.Step(2);
+        Assert.DoesNotContain(controls, Shown);
+
+        library.Put(Film("Alps.mp4"));
+        host.Step(2);
+        Assert.All(controls, name => Assert.True(Shown(name), name));
+
+        library.Remove(folder.PathOf("Alps.mp4"));
+        host.Step(2);
+        Assert.DoesNotContain(controls, Shown);
+    }
+
+    [Fact]
     public void The_shelf_sorts_by_title_or_by_the_time_the_films_were_found_newest_first()
     {
         library.PutAll([Film("Alps.mp4") with { AddedTicks = 3 }, Film("Beach.mp4") with { AddedTicks = 1 }, Film("Coast.mp4") with { AddedTicks = 4 }, Film("Dunes.mp4") with { AddedTicks = 2 }]);
