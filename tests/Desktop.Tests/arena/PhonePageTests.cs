@@ -12,23 +12,19 @@ namespace Cinesky.Desktop.Tests.Arena;
 [Collection(ArenaCollection.Name)]
 public sealed class PhonePageTests : IAsyncLifetime
 {
-    private const string Chromium = "/usr/bin/chromium";
     private readonly string shots = Directory.CreateTempSubdirectory("cinesky-phone-").FullName;
     private ArenaSite site = null!;
-    private IPlaywright playwright = null!;
-    private IBrowser browser = null!;
+    private PhoneBrowser browser = null!;
 
     public async Task InitializeAsync()
     {
         site = new ArenaSite();
-        playwright = await Playwright.CreateAsync();
-        browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Args = ["--no-sandbox"] });
+        browser = await PhoneBrowser.Launch();
     }
 
     public async Task DisposeAsync()
     {
         await browser.DisposeAsync();
-        playwright.Dispose();
         site.Dispose();
         Directory.Delete(shots, recursive: true);
     }
@@ -148,9 +144,7 @@ public sealed class PhonePageTests : IAsyncLifetime
         Assert.True(site.RunUntil(() => site.Game.isGameRunning), "the game never started");
         site.Game.OnGameOver();
 
-        var context = await browser.NewContextAsync(PhoneContext("en-GB"));
-        var late = await context.NewPageAsync();
-        await late.GotoAsync(site.PageAddress);
+        var late = await browser.Open(site.PageAddress, "en-GB");
         await late.FillAsync("#name", "Cleo");
         await late.ClickAsync("#joinButton");
 
@@ -165,9 +159,7 @@ public sealed class PhonePageTests : IAsyncLifetime
     [Fact]
     public async Task The_page_speaks_german_to_a_german_phone()
     {
-        var context = await browser.NewContextAsync(PhoneContext("de-DE"));
-        var page = await context.NewPageAsync();
-        await page.GotoAsync(site.PageAddress);
+        var page = await browser.Open(site.PageAddress, "de-DE");
 
         Assert.Equal("Beitreten", await page.Locator("#joinButton").TextContentAsync());
         await page.FillAsync("#name", "Dora");
@@ -179,24 +171,13 @@ public sealed class PhonePageTests : IAsyncLifetime
 
     private async Task<IPage> Phone(string name)
     {
-        var context = await browser.NewContextAsync(PhoneContext("en-GB"));
-        var page = await context.NewPageAsync();
-        await page.GotoAsync(site.PageAddress);
+        var page = await browser.Open(site.PageAddress, "en-GB");
         await page.FillAsync("#name", name);
         await page.ClickAsync("#joinButton");
         Assert.True(site.RunUntil(() => site.Tank(name) != null), $"{name} did not join");
         Assert.True(await page.Locator("#fire").IsVisibleAsync());
         return page;
     }
-
-    private static BrowserNewContextOptions PhoneContext(string locale) => new()
-    {
-        ViewportSize = new() { Width = 390, Height = 844 },
-        DeviceScaleFactor = 2,
-        IsMobile = true,
-        HasTouch = true,
-        Locale = locale,
-    };
 
     private static async Task Hold(IPage page, params string[] buttons)
     {

@@ -12,25 +12,21 @@ namespace Cinesky.Desktop.Tests.Remote;
 [Collection(RemoteCollection.Name)]
 public sealed class RemotePageTests : IAsyncLifetime
 {
-    private const string Chromium = "/usr/bin/chromium";
     // A folder named by CINESKY_SHOTS keeps the screenshots for a person to look at.
     private readonly string shots = Environment.GetEnvironmentVariable("CINESKY_SHOTS") is { Length: > 0 } kept
         ? Directory.CreateDirectory(kept).FullName : Directory.CreateTempSubdirectory("cinesky-remote-page-").FullName;
     private RemoteSite site = null!;
-    private IPlaywright playwright = null!;
-    private IBrowser browser = null!;
+    private PhoneBrowser browser = null!;
 
     public async Task InitializeAsync()
     {
         site = new RemoteSite();
-        playwright = await Playwright.CreateAsync();
-        browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Args = ["--no-sandbox"] });
+        browser = await PhoneBrowser.Launch();
     }
 
     public async Task DisposeAsync()
     {
         await browser.DisposeAsync();
-        playwright.Dispose();
         site.Dispose();
         if (Environment.GetEnvironmentVariable("CINESKY_SHOTS") is not { Length: > 0 })
         {
@@ -120,11 +116,5 @@ public sealed class RemotePageTests : IAsyncLifetime
     }
 
     /// <summary>A portrait phone-sized page of the given language, opened at the address.</summary>
-    private async Task<IPage> Phone(string address, string locale)
-    {
-        var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = 390, Height = 844 }, Locale = locale, IsMobile = true, HasTouch = true });
-        var page = await context.NewPageAsync();
-        await page.GotoAsync(address);
-        return page;
-    }
+    private Task<IPage> Phone(string address, string locale) => browser.Open(address, locale);
 }
