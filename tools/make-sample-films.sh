@@ -24,7 +24,10 @@
 #                                    segment or playlist file name
 #   Films/NAME.mp4                   the whole film, video and both audio tracks (ger, eng)
 #   Films/NAME.download              the downloaded copy: PREFIX bytes that are not media, then NAME.mp4
-#   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones
+#   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones, and
+#                                    where the frame code lies: code_bits, code_cell (its cells' side
+#                                    in pixels), code_top (the cells' top row), code_centres (the x of
+#                                    each code's middle)
 #   Subs/NAME_en.srt, Subs/NAME_de.srt   subtitles using font colour, underline and quotation marks
 #   Previews/NAME_Preview.webm       the small preview clip that the seek bar shows
 set -euo pipefail
@@ -88,7 +91,8 @@ height="${BASH_REMATCH[2]}"
 
 films="$out/Films"
 package="$films/$name"
-if $if_missing && [[ -f "$films/$name.txt" ]]; then
+# Films made before the frame code are made again.
+if $if_missing && grep -qs '^code_bits=' "$films/$name.txt"; then
     exit 0
 fi
 for tool in ffmpeg sox espeak-ng; do
@@ -139,6 +143,29 @@ clock="fontfile=$font:fontsize=$text_size:fontcolor=white:box=1:boxcolor=black@0
 picture="format=yuv420p"
 for quarter in 0 1 2 3; do
     picture+=",drawtext=$clock:x=$((width * quarter / 4 + width / 8))-text_w/2:y=(h-text_h)/2"
+done
+# The frame code under each clock: frame n shows the film's time n / fps.
+code_bits=12
+code_cell=$((width / 96))
+code_top=$((height / 2 + text_size))
+code_centres=""
+parity="0"
+for ((bit = 0; bit < code_bits; bit++)); do
+    parity+="+gt(bitand(n\\,$((1 << bit)))\\,0)"
+done
+for quarter in 0 1 2 3; do
+    centre=$((width * quarter / 4 + width / 8))
+    code_centres+="${code_centres:+,}$centre"
+    left=$((centre - (code_bits + 1) * code_cell / 2))
+    picture+=",drawbox=x=$((left - code_cell / 2)):y=$((code_top - code_cell / 2)):w=$(((code_bits + 2) * code_cell)):h=$((2 * code_cell)):color=black:t=fill"
+    for ((cell = 0; cell <= code_bits; cell++)); do
+        if ((cell < code_bits)); then
+            on="gt(bitand(n\\,$((1 << (code_bits - 1 - cell))))\\,0)"
+        else
+            on="mod($parity\\,2)"
+        fi
+        picture+=",drawbox=x=$((left + cell * code_cell)):y=$code_top:w=$code_cell:h=$code_cell:color=white:t=fill:enable='$on'"
+    done
 done
 gop=$((fps * segment))
 "${ff[@]}" -loop 1 -framerate "$fps" -i "$work/still.png" -vf "$picture" -t "$seconds" -c:v libx264 -preset ultrafast -pix_fmt yuv420p \
@@ -218,5 +245,9 @@ segment=$segment
 prefix=$prefix
 tone_en=440
 tone_de=660
+code_bits=$code_bits
+code_cell=$code_cell
+code_top=$code_top
+code_centres=$code_centres
 EOF
 echo "make-sample-films: done"
