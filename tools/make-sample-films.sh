@@ -10,7 +10,10 @@
 # The picture is equirectangular: a moving pattern of the film's look (1: colour test pattern,
 # 2: green gradients, 3: amber cells of a game of life), a line every 30° of longitude and
 # latitude, the film clock (hh:mm:ss.ms) at four longitudes, so seeking is visible wherever one
-# looks, the film's title as a title card above the front, and a ring of twelve colour tiles just
+# looks, under each clock the frame code (the frame's number for a machine to read: a row of
+# square cells on a black band, a white one, then white for 1 and black for 0 the highest of
+# code_bits bits first, then one cell that makes the number of white cells odd), the film's
+# title as a title card above the front, and a ring of twelve colour tiles just
 # above the horizon, one per 30° of longitude with the hue of its longitude (red from the left
 # edge of the picture on), so the front (between the spring-green and the cyan tile) and the
 # sense of left and right can be told from any picture of it. The two audio renditions are a steady tone with a spoken label: German (track 0) at
@@ -156,11 +159,12 @@ done
 for quarter in 0 1 2 3; do
     centre=$((width * quarter / 4 + width / 8))
     code_centres+="${code_centres:+,}$centre"
-    left=$((centre - (code_bits + 1) * code_cell / 2))
-    picture+=",drawbox=x=$((left - code_cell / 2)):y=$((code_top - code_cell / 2)):w=$(((code_bits + 2) * code_cell)):h=$((2 * code_cell)):color=black:t=fill"
-    for ((cell = 0; cell <= code_bits; cell++)); do
-        if ((cell < code_bits)); then
-            on="gt(bitand(n\\,$((1 << (code_bits - 1 - cell))))\\,0)"
+    left=$((centre - (code_bits + 2) * code_cell / 2))
+    picture+=",drawbox=x=$((left - code_cell / 2)):y=$((code_top - code_cell / 2)):w=$(((code_bits + 3) * code_cell)):h=$((2 * code_cell)):color=black:t=fill"
+    picture+=",drawbox=x=$left:y=$code_top:w=$code_cell:h=$code_cell:color=white:t=fill"
+    for ((cell = 1; cell <= code_bits + 1; cell++)); do
+        if ((cell <= code_bits)); then
+            on="gt(bitand(n\\,$((1 << (code_bits - cell))))\\,0)"
         else
             on="mod($parity\\,2)"
         fi

@@ -27,8 +27,9 @@ public sealed record FilmFacts(int Seconds, int Width, int Height, int Fps, int 
 }
 
 /// <summary>
-/// Reads the sample films' frame code: under each of the four clocks a row of cells, white for 1,
-/// black for 0, the frame number's highest bit first, then a cell that makes the white ones even.
+/// Reads the sample films' frame code: under each of the four clocks a row of cells, a white one,
+/// then white for 1 and black for 0 the frame number's highest bit first, then a cell that makes
+/// the white ones odd (so that a dark place never reads as a number).
 /// </summary>
 public static class FrameCode
 {
@@ -37,11 +38,12 @@ public static class FrameCode
     /// when none does (out of sight, or a cell neither dark nor light).
     /// </summary>
     /// <param name="brightness">0 to 1 at a point of the film's picture, given as fractions across and down; null where it is not seen.</param>
-    public static int? Read(FilmFacts facts, Func<double, double, double?> brightness)
+    /// <param name="white">How bright the film's white shows (a dimmed picture's is less than 1).</param>
+    public static int? Read(FilmFacts facts, Func<double, double, double?> brightness, double white = 1)
     {
         foreach (var centre in facts.CodeCentres)
         {
-            if (ReadOne(facts, centre, brightness) is { } frame)
+            if (ReadOne(facts, centre, brightness, white) is { } frame)
             {
                 return frame;
             }
@@ -57,25 +59,29 @@ public static class FrameCode
         return (rgba[i] + rgba[i + 1] + rgba[i + 2]) / (3 * 255.0);
     });
 
-    private static int? ReadOne(FilmFacts facts, int centre, Func<double, double, double?> brightness)
+    private static int? ReadOne(FilmFacts facts, int centre, Func<double, double, double?> brightness, double white)
     {
-        var left = centre - (facts.CodeBits + 1) * facts.CodeCell / 2;
+        var left = centre - (facts.CodeBits + 2) * facts.CodeCell / 2;
         var (number, whites) = (0, 0);
-        for (var cell = 0; cell <= facts.CodeBits; cell++)
+        for (var cell = 0; cell <= facts.CodeBits + 1; cell++)
         {
             var x = left + cell * facts.CodeCell + facts.CodeCell / 2.0;
             var y = facts.CodeTop + facts.CodeCell / 2.0;
-            if (brightness(x / facts.Width, y / facts.Height) is not { } b || b is > 0.3 and < 0.7)
+            if (brightness(x / facts.Width, y / facts.Height) / white is not { } b || b is > 0.3 and < 0.7)
             {
                 return null;
             }
             var on = b >= 0.7;
             whites += on ? 1 : 0;
-            if (cell < facts.CodeBits)
+            if (cell == 0 && !on)
+            {
+                return null;
+            }
+            if (cell > 0 && cell <= facts.CodeBits)
             {
                 number = number * 2 + (on ? 1 : 0);
             }
         }
-        return whites % 2 == 0 ? number : null;
+        return whites % 2 == 1 ? number : null;
     }
 }

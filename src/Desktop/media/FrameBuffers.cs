@@ -55,9 +55,9 @@ internal sealed class FrameBuffers
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public byte[] Pixels(int index) => frames[index].Rgba;
 
-    /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
+    /// <summary>The decoder finished the buffer, the picture of the film's time <paramref name="time"/>: it becomes the newest picture.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    public void Publish(int index)
+    public void Publish(int index, double time = double.NaN)
     {
         lock (gate)
         {
@@ -66,6 +66,7 @@ internal sealed class FrameBuffers
                 return;
             }
             frames[index].Version = Interlocked.Increment(ref version);
+            frames[index].TimeMilliseconds = time;
             ready = index;
         }
     }

@@ -79,6 +79,7 @@ internal sealed class MediumCourse
     {
         player.Mute = !wantPlaying;
         player.Media = source.Media;
+        medium.Clock.Restarted();
         player.Play();
     }
 
@@ -100,7 +101,7 @@ internal sealed class MediumCourse
         }
         else if (State == MediumState.Ready)
         {
-            player.SetPause(false);
+            SetPause(false);
             RaiseStartedIfDue();
         }
         // Opening or preparing: it plays on from its first picture instead of pausing there.
@@ -119,7 +120,7 @@ internal sealed class MediumCourse
         }
         else if (State == MediumState.Ready && playingToPictureSince == null) // that one pauses at its picture
         {
-            player.SetPause(true);
+            SetPause(true);
         }
     }
 
@@ -134,7 +135,7 @@ internal sealed class MediumCourse
                 {
                     AwaitSeekPicture(id);
                 }
-                player.Time = (long)target;
+                SetTime(target);
                 break;
             case MediumState.Opening or MediumState.Preparing:
                 pendingSeek = (target, id);
@@ -266,6 +267,15 @@ internal sealed class MediumCourse
 
     public void OnTracksChanged() => audio.OnTracksChanged();
 
+    /// <summary>libvlc fills its buffers again after it ran short: its clock starts anew when they are full.</summary>
+    public void OnBuffering(float percent)
+    {
+        if (State == MediumState.Ready && percent < 100)
+        {
+            medium.Clock.Interrupted();
+        }
+    }
+
     // ----- the course of preparing -----
 
     /// <summary>
@@ -286,7 +296,7 @@ internal sealed class MediumCourse
         State = MediumState.Ready;
         if (!wantPlaying)
         {
-            player.SetPause(true);
+            SetPause(true);
         }
         if (pendingSeek is { } seek)
         {
@@ -296,7 +306,7 @@ internal sealed class MediumCourse
                 // Its own name: the main thread takes the picture it holds now as the one before.
                 AwaitSeekPicture(-seek.Id);
             }
-            player.Time = (long)seek.Target;
+            SetTime(seek.Target);
         }
         if (!prepared)
         {
@@ -327,6 +337,7 @@ internal sealed class MediumCourse
         sawPicture = false;
         player.Stop();
         player.Mute = !wantPlaying;
+        medium.Clock.Restarted();
         player.Play();
     }
 
@@ -356,7 +367,7 @@ internal sealed class MediumCourse
             Log.Info("Media: no picture of the new place yet; playing muted up to one.");
             playingToPictureSince = clock.Elapsed;
             player.Mute = true;
-            player.SetPause(false);
+            SetPause(false);
         }
     }
 
@@ -366,7 +377,7 @@ internal sealed class MediumCourse
         (seekAwait, playingToPictureSince) = (0, null);
         if (pauseAgain && !wantPlaying && State == MediumState.Ready)
         {
-            player.SetPause(true);
+            SetPause(true);
         }
     }
 
@@ -389,8 +400,29 @@ internal sealed class MediumCourse
         else if (clock.Elapsed - againstWishSince >= StateGrace)
         {
             againstWishSince = null;
-            player.SetPause(!wantPlaying);
+            SetPause(!wantPlaying);
         }
+    }
+
+    // ----- the player's clock, which the pictures' times follow -----
+
+    private void SetPause(bool pause)
+    {
+        if (pause)
+        {
+            medium.Clock.Paused();
+        }
+        else
+        {
+            medium.Clock.Resumed();
+        }
+        player.SetPause(pause);
+    }
+
+    private void SetTime(double target)
+    {
+        medium.Clock.Sought(target);
+        player.Time = (long)target;
     }
 
     // ----- events, in the order MediaEventType documents -----

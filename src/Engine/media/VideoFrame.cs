@@ -12,4 +12,7 @@ public sealed class VideoFrame(int width, int height, byte[] rgba)
     public int Height { get; } = height;
     public byte[] Rgba { get; } = rgba;
     public long Version { get; set; }
+
+    /// <summary>The film's time of this picture in milliseconds, as its player told it; NaN where the player tells none.</summary>
+    public double TimeMilliseconds { get; set; } = double.NaN;
 }
