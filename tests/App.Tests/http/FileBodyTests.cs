@@ -14,6 +14,7 @@ namespace Cinesky.App.Tests.Http;
 public sealed class FileBodyTests : IDisposable
 {
     private const int FileBytes = 3 * 1024 * 1024 + 7;
+    private const long LargeBytes = 64L * 1024 * 1024;
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("cinesky-filebody-");
     private readonly string file;
     private readonly byte[] content;
@@ -62,16 +63,9 @@ public sealed class FileBodyTests : IDisposable
     [Fact]
     public void A_file_that_shrinks_while_served_ends_the_answer_short_and_the_server_goes_on()
     {
-        const long Large = 64L * 1024 * 1024;
-        var sparse = Path.Combine(folder.FullName, "growing.bin");
-        using (var stream = File.Create(sparse))
-        {
-            stream.SetLength(Large);
-        }
+        var sparse = SparseFile();
         using var log = Log.Capture();
-        using var server = new TestServer(request => request.Url == "/film.bin"
-            ? new Webling.Response(Webling.StatusCode.OK) { BodyFile = new Webling.FileSlice(sparse, 0, Large) }
-            : TestServer.Echo(request));
+        using var server = FileServer(sparse);
         using var client = SmallWindowClient(server.Port, 64 * 1024);
         // The answer has begun and filled the socket: the server waits for room with most of the file still to go.
         Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => client.Client.Poll(0, SelectMode.SelectRead)), "the answer never began");
@@ -95,9 +89,8 @@ public sealed class FileBodyTests : IDisposable
     public void A_peer_that_closes_mid_body_is_dropped_and_the_server_goes_on(bool reset)
     {
         using var log = Log.Capture();
-        using var server = new TestServer(request => request.Url == "/film.bin"
-            ? new Webling.Response(Webling.StatusCode.OK) { BodyFile = new Webling.FileSlice(file, 0, FileBytes) }
-            : TestServer.Echo(request));
+        // Larger than what the two sockets' buffers hold, so the answer is still going out when the peer leaves.
+        using var server = FileServer(SparseFile());
         var client = SmallWindowClient(server.Port, 16 * 1024);
         var stream = client.GetStream();
         Assert.Equal("HTTP/1.1 200 OK", RawHttp.ReadHead(stream));
@@ -113,6 +106,19 @@ public sealed class FileBodyTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Warning), line => line.StartsWith("Server: answer not sent: ", StringComparison.Ordinal));
         server.AssertStillAnswers();
     }
+
+    private string SparseFile()
+    {
+        var path = Path.Combine(folder.FullName, "large.bin");
+        using var stream = File.Create(path);
+        stream.SetLength(LargeBytes);
+        return path;
+    }
+
+    /// <summary>Serves <paramref name="path"/> whole at "/film.bin" and echoes anything else.</summary>
+    private static TestServer FileServer(string path) => new(request => request.Url == "/film.bin"
+        ? new Webling.Response(Webling.StatusCode.OK) { BodyFile = new Webling.FileSlice(path, 0, LargeBytes) }
+        : TestServer.Echo(request));
 
     /// <summary>A client with a small receive buffer that has sent its request.</summary>
     private static TcpClient SmallWindowClient(int port, int receiveBytes)
