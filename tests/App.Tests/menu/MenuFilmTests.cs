@@ -101,4 +101,21 @@ public sealed class MenuFilmTests : IDisposable
         Assert.Equal([normal, selected], buttons.Select(b => b.bttn!.colors.normalColor));
         Assert.Equal([normal, selected], buttons.Select(b => b.SceneObject.FindInChildren<TextGraphic>()!.color));
     }
+
+    [Fact]
+    public void Play_on_the_resume_offer_goes_on_from_the_kept_place()
+    {
+        ResumePoints.Keep(rig.Host.Settings, "Film", 30_000, 120_000);
+        rig.Video.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film", new HttpHeaderPair());
+        media.Created[0].Prepare(120_000);
+        rig.StartFilm();
+        Assert.True(rig.Manager.videoInterfaceVisible);
+        Calls.Clear();
+
+        rig.Video.PlayButton();
+        rig.Step(70);
+
+        Assert.Equal(["Seek 30000", "Play"], Calls.Where(c => c.StartsWith("Seek", StringComparison.Ordinal) || c == "Play"));
+        Assert.Null(rig.Video.ResumeFrom);
+    }
 }
