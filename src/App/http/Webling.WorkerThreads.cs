@@ -32,7 +32,7 @@ public static partial class Webling
         /// <see cref="MaxThreads"/>, or else on the first worker that becomes free. The work must catch
         /// everything: an exception would end the process.
         /// </summary>
-        // Thread: whichever has read a request (the accept loop or the runtime's pool).
+        // Thread: whichever has read a request (an accept loop or the runtime's pool).
         public void Run(Action work)
         {
             lock (gate)
