@@ -10,7 +10,7 @@ public static partial class Webling
     /// <summary>
     /// Listens on one address and port and serves one request per connection.
     /// Threads: the owner's thread runs <see cref="Start"/> and <see cref="Stop"/>; a few accept-loop threads
-    /// per start (<see cref="AcceptThreads"/>) take connections, each serving on its own a request whose bytes
+    /// per start (<see cref="AcceptThreads"/>: half the cores, 2 to 8) take connections, each serving on its own a request whose bytes
     /// have already arrived (the usual case for a short one); a request's bytes are read and its response written asynchronously,
     /// so a connection holds no thread while its peer is slow; the handler runs on a connection worker
     /// (<see cref="WorkerThreads"/>), at most a bounded number at once, or, when it is quick
@@ -29,7 +29,7 @@ public static partial class Webling
         /// there, up to the start of its answer; with one loop, short answers were served one at a time
         /// however many cores were idle. Blocked in accept, a loop costs nothing.
         /// </summary>
-        public static readonly int AcceptThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        public static readonly int AcceptThreads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
         private readonly TcpListener listener;
         private readonly WorkerThreads workers = new("Webling connection");
@@ -134,6 +134,7 @@ public static partial class Webling
                 IsRunning = true;
             }
             listener.Start();
+            DeferAcceptUntilBytes(listener.Server);
             // The loops keep the socket of this start, so after a Stop they can never accept on a later one.
             for (var i = 0; i < AcceptThreads; i++)
             {
@@ -201,6 +202,30 @@ public static partial class Webling
             }
             workers.Run(() => Answer(client, request, handler));
         }
+
+        /// <summary>
+        /// Lets the system hand over a connection only once its first bytes have come (or after about a second
+        /// without any), so an accept loop finds the request there and answers it at once, without waiting for it on
+        /// another thread. A silent peer is taken a second later and meets the request time limit as before.
+        /// </summary>
+        private static void DeferAcceptUntilBytes(Socket socket)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+            try
+            {
+                socket.SetRawSocketOption(TcpLevel, TcpDeferAccept, BitConverter.GetBytes(1));
+            }
+            catch (SocketException)
+            {
+                // Not offered here: connections are taken at once, as everywhere else.
+            }
+        }
+
+        private const int TcpLevel = 6;
+        private const int TcpDeferAccept = 9;
 
         // Thread: an accept loop, several per start.
         private void AcceptLoop(object? state)
