@@ -288,6 +288,8 @@ public static partial class Webling
                 Close(client);
                 return;
             }
+            // The client may send its next request as soon as this answer is out: this worker is there for it.
+            workers.ReleaseCurrentWorker();
             _ = WriteAndClose(client, response);
         }
 
