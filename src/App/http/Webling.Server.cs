@@ -133,7 +133,15 @@ public static partial class Webling
                 }
                 IsRunning = true;
             }
-            listener.Start();
+            try
+            {
+                listener.Start();
+            }
+            catch
+            {
+                IsRunning = false; // the port could not be had: nothing runs, and a later Start may try again
+                throw;
+            }
             DeferAcceptUntilBytes(listener.Server);
             // The loops keep the socket of this start, so after a Stop they can never accept on a later one.
             for (var i = 0; i < AcceptThreads; i++)
