@@ -37,6 +37,9 @@ public sealed class FolderBrowserPanel : Component
     public MenuManager? menu;
     public FilmFoldersPanel? list;
 
+    /// <summary>Reads one folder; a test reads without the powers of root, as a user would.</summary>
+    internal Func<string, FolderContents> lister = FolderListing.List;
+
     private readonly List<SceneObject> entries = [];
     private Task<FolderContents>? reading;
     private bool readingIsRefresh;
@@ -58,20 +61,23 @@ public sealed class FolderBrowserPanel : Component
 
     public int Page => page;
 
-    /// <summary>The names on the entries shown, places first.</summary>
-    public IReadOnlyList<string> EntryNames => entries.Select(e => e.Find("Name")?.GetComponent<Label>()?.text ?? "").ToList();
+    /// <summary>The names on the folder entries shown.</summary>
+    public IReadOnlyList<string> FolderNames => Names(folders);
+
+    /// <summary>The names on the place entries: the home folder, then the drives.</summary>
+    public IReadOnlyList<string> PlaceNames => Names(places);
 
     /// <summary>Whether a folder is being read for the browser now.</summary>
     public bool IsReading => reading != null || readingDrives != null;
 
-    /// <summary>Starts at the home folder, with the drives read again.</summary>
-    public void Begin()
+    /// <summary>Starts at the home folder (or <paramref name="start"/>), with the drives read again.</summary>
+    public void Begin(string? start = null)
     {
         shown = null;
         page = 0;
         Say("");
         readingDrives = Task.Run(ReadDrives);
-        Read(FilmFoldersPanel.Home);
+        Read(start ?? FilmFoldersPanel.Home);
     }
 
     protected override void OnFrame()
@@ -165,7 +171,8 @@ public sealed class FolderBrowserPanel : Component
     private void Read(string folder, bool refresh = false)
     {
         readingIsRefresh = refresh;
-        reading = Task.Run(() => FolderListing.List(folder));
+        var read = lister;
+        reading = Task.Run(() => read(folder));
         if (!refresh && pathLabel != null)
         {
             pathLabel.text = Host.Services.Localization().Get("browser.reading");
@@ -190,6 +197,9 @@ public sealed class FolderBrowserPanel : Component
                 shown = contents;
                 page = Math.Min(page, LastPage);
                 break;
+            case FolderState.Unreadable when refresh:
+                // Said when the user opened it; a folder that turned unreadable stays as last read.
+                return;
             case FolderState.Unreadable:
                 Log.Info($"Films: the folder browser cannot read {FilmPaths.ForLog(contents.Folder)} ({contents.Problem}).");
                 Say(Text("browser.unreadable", contents.Folder));
@@ -278,6 +288,9 @@ public sealed class FolderBrowserPanel : Component
         }
         entries.Add(copy);
     }
+
+    private List<string> Names(SceneObject? parent) =>
+        entries.Where(e => e.Parent == parent).Select(e => e.Find("Name")?.GetComponent<Label>()?.text ?? "").ToList();
 
     private string Text(string key, string folder) =>
         Host.Services.Localization().Get(key).Replace("{name}", FolderListing.ShortPath(folder, FilmFoldersPanel.Home, ShownLength), StringComparison.Ordinal);

@@ -28,7 +28,7 @@ public static class FolderListing
         ["/media", "/mnt", "/run/media/" + user, "/media/" + user];
 
     // Mount points below these are the system's own, not the user's drives.
-    private static readonly string[] SystemPlaces = ["/proc", "/sys", "/dev", "/run", "/boot", "/etc", "/usr", "/var", "/snap", "/tmp", "/efi"];
+    private static readonly string[] SystemPlaces = ["/proc", "/sys", "/dev", "/run", "/boot", "/etc", "/usr", "/var", "/snap", "/efi"];
 
     private static readonly EnumerationOptions Entries = new() { AttributesToSkip = FileAttributes.Hidden, IgnoreInaccessible = false, RecurseSubdirectories = false };
 
