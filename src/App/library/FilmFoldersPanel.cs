@@ -86,12 +86,16 @@ public sealed class FilmFoldersPanel : Component
         }
         if (pageLabel != null)
         {
-            pageLabel.text = folders.Count <= PerPage ? "" : Host.Services.Localization().Get(FilmShelf.PageKey)
-                .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{last}", Math.Min(folders.Count, (page + 1) * PerPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{total}", folders.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            pageLabel.text = folders.Count <= PerPage ? "" : PageText(Host.Services.Localization(), page, PerPage, folders.Count);
         }
     }
+
+    /// <summary>"6–10 of 23" for the page given, in the interface language.</summary>
+    internal static string PageText(Localization texts, int page, int perPage, int count) =>
+        texts.Get(FilmShelf.PageKey)
+            .Replace("{first}", (page * perPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{last}", Math.Min(count, (page + 1) * perPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{total}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public static string ShortPath(string folder) => FolderListing.ShortPath(folder, Home, ShownLength);
 

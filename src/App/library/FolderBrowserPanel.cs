@@ -52,6 +52,9 @@ public sealed class FolderBrowserPanel : Component
     private string shownLanguage = "";
     private int builds;
 
+    // Nothing is read or shown before Add first opens the browser.
+    private bool begun;
+
     /// <summary>The folder shown, null before the first one is read.</summary>
     public string? Current => shown?.Folder;
 
@@ -73,6 +76,7 @@ public sealed class FolderBrowserPanel : Component
     /// <summary>Starts at the home folder (or <paramref name="start"/>), with the drives read again.</summary>
     public void Begin(string? start = null)
     {
+        begun = true;
         shown = null;
         page = 0;
         Say("");
@@ -82,6 +86,10 @@ public sealed class FolderBrowserPanel : Component
 
     protected override void OnFrame()
     {
+        if (!begun)
+        {
+            return;
+        }
         if (readingDrives is { IsCompleted: true } d)
         {
             drives = d.IsCompletedSuccessfully ? d.Result : [];
@@ -264,10 +272,7 @@ public sealed class FolderBrowserPanel : Component
         }
         if (pageLabel != null)
         {
-            pageLabel.text = shown == null ? "" : count == 0 ? texts.Get("browser.nofolders") : count <= PerPage ? "" : texts.Get(FilmShelf.PageKey)
-                .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{last}", Math.Min(count, (page + 1) * PerPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{total}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            pageLabel.text = shown == null ? "" : count == 0 ? texts.Get("browser.nofolders") : count <= PerPage ? "" : FilmFoldersPanel.PageText(texts, page, PerPage, count);
         }
         if (upButton != null)
         {

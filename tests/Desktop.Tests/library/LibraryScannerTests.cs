@@ -168,6 +168,7 @@ public class LibraryScannerTests : IDisposable
 
             library.Folders = [Films, trips];
             Until(() => Titles(library).SequenceEqual(["Kept", "Lake"]), "the added folder's film on the shelf");
+            Passes(scanner, 2);
             Assert.Equal(2, ReadCount());
 
             var passes = scanner.PassesDone;
