@@ -73,7 +73,8 @@ internal sealed class OpenMedium
     {
         get
         {
-            if (seek.Id > view.Applied || seekPicture.Waiting)
+            // Until a picture of the place sought shows, the time is that place.
+            if (seek.Id > view.Applied || !Clock.SoughtShown || seekPicture.Waiting)
             {
                 return seek.Target;
             }
