@@ -10,9 +10,7 @@ namespace Cinesky.Desktop;
 /// Turns a planar 4:2:0 picture (a full-size Y plane, U and V at half the size each way) into RGBA
 /// with the picture's studio-range matrix (BT.601 or BT.709). A chroma row lies between its two picture rows, so each row takes three
 /// quarters of its own chroma row and a quarter of the nearest other one; across, a chroma
-/// sample serves two pixels. Fixed point with 6 fractional bits; with AVX2, 32 pixels a step,
-/// stored past the caches (the window reads the picture long after, and a 4K picture is larger
-/// than they are), which spares reading each line of the output in before writing it.
+/// sample serves two pixels. Fixed point with 6 fractional bits; with AVX2, 32 pixels a step.
 /// </summary>
 internal static class YuvToRgba
 {
@@ -50,20 +48,7 @@ internal static class YuvToRgba
         Parallel.For(0, bands, band => ConvertRows(picture, rgba, band * BandRows, Math.Min(picture.Height, (band + 1) * BandRows), factors));
     }
 
-    private static unsafe void ConvertRows(PlanarPicture picture, Span<byte> rgba, int from, int to, Factors factors)
-    {
-        // Held in place while the steps store to its addresses.
-        fixed (byte* _ = rgba)
-        {
-            ConvertPinnedRows(picture, rgba, from, to, factors);
-        }
-        if (Sse.IsSupported)
-        {
-            Sse.StoreFence(); // the stores past the caches are seen before the picture is published
-        }
-    }
-
-    private static unsafe void ConvertPinnedRows(PlanarPicture picture, Span<byte> rgba, int from, int to, Factors factors)
+    private static void ConvertRows(PlanarPicture picture, Span<byte> rgba, int from, int to, Factors factors)
     {
         var width = picture.Width;
         var chromaWidth = (width + 1) / 2;
@@ -77,27 +62,16 @@ internal static class YuvToRgba
             var v = picture.V.Slice(own * picture.ChromaPitch, chromaWidth);
             var vOther = picture.V.Slice(other * picture.ChromaPitch, chromaWidth);
             var output = rgba.Slice(row * width * 4, width * 4);
-            if (!Avx2.IsSupported)
-            {
-                RowScalar(y, u, uOther, v, vOther, output, 0, width, factors);
-                continue;
-            }
-            // The steps' stores need 32-byte aligned addresses: the pixels before the first one go
-            // one by one. Arrays start on 8 bytes, so that many pixels are even, as a step's first must be.
-            var misaligned = (int)((nint)Unsafe.AsPointer(ref MemoryMarshal.GetReference(output)) & 31);
-            var lead = misaligned == 0 ? 0 : Math.Min(width, (32 - misaligned) / 4);
-            lead = lead % 2 == 0 ? lead : width;
-            RowScalar(y, u, uOther, v, vOther, output, 0, lead, factors);
-            var done = RowAvx2(y, u, uOther, v, vOther, output, lead, factors);
-            RowScalar(y, u, uOther, v, vOther, output, done, width, factors);
+            var done = Avx2.IsSupported ? RowAvx2(y, u, uOther, v, vOther, output, factors) : 0;
+            RowScalar(y, u, uOther, v, vOther, output, done, factors);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RowScalar(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
-        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from, int to, Factors factors)
+        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from, Factors factors)
     {
-        for (var x = from; x < to; x++)
+        for (var x = from; x < y.Length; x++)
         {
             var luma = y[x] - 16;
             var yy = luma * YFactor + (luma >> 1) + 32;
@@ -115,14 +89,11 @@ internal static class YuvToRgba
     /// <summary>Three quarters of the own chroma row and a quarter of the other, rounded as the vector path rounds.</summary>
     private static int Blend(int own, int other) => (own + ((own + other + 1) >> 1) + 1) >> 1;
 
-    /// <summary>
-    /// Converts whole steps of 32 pixels from <paramref name="from"/> (even, its output 32-byte
-    /// aligned); returns the pixel it stopped at.
-    /// </summary>
+    /// <summary>Converts whole steps of 32 pixels; returns how many pixels it did.</summary>
     // Optimised from the first picture on: the first seconds of a film would run unoptimised code.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe int RowAvx2(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
-        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from, Factors factors)
+    private static int RowAvx2(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
+        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, Factors factors)
     {
         ref var yRef = ref MemoryMarshal.GetReference(y);
         ref var uRef = ref MemoryMarshal.GetReference(u);
@@ -133,7 +104,7 @@ internal static class YuvToRgba
         var alpha = Vector256.Create((byte)255);
         var (toRed, uToGreen, vToGreen, toBlue) = (Vector256.Create(factors.VToRed), Vector256.Create(factors.UToGreen),
             Vector256.Create(factors.VToGreen), Vector256.Create(factors.UToBlue));
-        var x = from;
+        var x = 0;
         for (; x + 32 <= y.Length; x += 32)
         {
             var luma = Vector256.LoadUnsafe(ref yRef, (nuint)x);
@@ -157,11 +128,11 @@ internal static class YuvToRgba
             var p1 = Avx2.UnpackHigh(rgLow, baLow).AsByte();   // pixels 4-7 | 12-15
             var p2 = Avx2.UnpackLow(rgHigh, baHigh).AsByte();  // pixels 16-19 | 24-27
             var p3 = Avx2.UnpackHigh(rgHigh, baHigh).AsByte(); // pixels 20-23 | 28-31
-            var target = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref outRef, x * 4));
-            Avx.StoreAlignedNonTemporal(target, Avx2.Permute2x128(p0, p1, 0x20));
-            Avx.StoreAlignedNonTemporal(target + 32, Avx2.Permute2x128(p0, p1, 0x31));
-            Avx.StoreAlignedNonTemporal(target + 64, Avx2.Permute2x128(p2, p3, 0x20));
-            Avx.StoreAlignedNonTemporal(target + 96, Avx2.Permute2x128(p2, p3, 0x31));
+            ref var target = ref Unsafe.Add(ref outRef, x * 4);
+            Avx2.Permute2x128(p0, p1, 0x20).StoreUnsafe(ref target);
+            Avx2.Permute2x128(p0, p1, 0x31).StoreUnsafe(ref target, 32);
+            Avx2.Permute2x128(p2, p3, 0x20).StoreUnsafe(ref target, 64);
+            Avx2.Permute2x128(p2, p3, 0x31).StoreUnsafe(ref target, 96);
         }
         return x;
     }
