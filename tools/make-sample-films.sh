@@ -90,8 +90,8 @@ height="${BASH_REMATCH[2]}"
 films="$out/Films"
 package="$films/$name"
 # The colours are encoded by the matrix players take for the film's size (BT.709 from 1280 wide
-# or above 576 lines, BT.601 below) and the film names it; a film made before it did is made again.
-if (( width >= 1280 || height > 576 )); then matrix=bt709; tag=bt709; else matrix=bt601; tag=smpte170m; fi
+# or above 576 lines, BT.601 below); a film made before they were is made again.
+if (( width >= 1280 || height > 576 )); then matrix=bt709; else matrix=bt601; fi
 if $if_missing && grep -qx "matrix=$matrix" "$films/$name.txt" 2>/dev/null; then
     exit 0
 fi
@@ -146,7 +146,6 @@ for quarter in 0 1 2 3; do
 done
 gop=$((fps * segment))
 "${ff[@]}" -loop 1 -framerate "$fps" -i "$work/still.png" -vf "$picture" -t "$seconds" -c:v libx264 -preset ultrafast -pix_fmt yuv420p \
-    -colorspace "$tag" -color_primaries "$tag" -color_trc "$tag" -color_range tv \
     -g "$gop" -keyint_min "$gop" -sc_threshold 0 "$work/video.mp4"
 
 # ----- whole file and the downloaded copy with its prefix -----

@@ -32,7 +32,7 @@ public sealed class PictureConversionWindowTests(Xvfb display) : IClassFixture<X
         // 2x2 tiles over the middle of a 1280x640 film: 45° wide and high each around the front.
         { "Tiles.mp4", "1280x640", "bt709", "-22.5 22.5, 22.5 22.5, -22.5 -22.5, 22.5 -22.5" },
         // 2x2 tiles over the whole of a 320x180 film, on the screen 30° high ahead.
-        { "Holiday.mp4", "320x180", "smpte170m", "-13 7, 13 7, -13 -7, 13 -7" },
+        { "Holiday.mp4", "320x180", "bt601", "-13 7, 13 7, -13 -7, 13 -7" },
     };
 
     [Theory]
@@ -68,7 +68,7 @@ public sealed class PictureConversionWindowTests(Xvfb display) : IClassFixture<X
         return Texture.LoadFile(shot);
     }
 
-    /// <summary>A film of the four tiles, two by two, encoded by <paramref name="matrix"/> and naming it.</summary>
+    /// <summary>A film of the four tiles, two by two, encoded by <paramref name="matrix"/> (which the film does not name, as many do not).</summary>
     private string MakeFilm(string name, string size, string matrix)
     {
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
@@ -77,9 +77,8 @@ public sealed class PictureConversionWindowTests(Xvfb display) : IClassFixture<X
         var boxes = string.Join(",", Tiles.Select((colour, i) =>
             $"drawbox=x={left + i % 2 * tileW}:y={top + i / 2 * tileH}:w={tileW}:h={tileH}:color=0x{colour}:t=fill"));
         var path = Path.Combine(temp, name);
-        var scaleMatrix = matrix == "bt709" ? "bt709" : "bt601";
-        Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={size}:r=25:d=12,format=rgb24,{boxes},scale=out_color_matrix={scaleMatrix}:out_range=tv,format=yuv420p",
-            "-c:v", "libx264", "-preset", "ultrafast", "-colorspace", matrix, "-color_primaries", matrix, "-color_trc", matrix, path);
+        Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={size}:r=25:d=12,format=rgb24,{boxes},scale=out_color_matrix={matrix}:out_range=tv,format=yuv420p",
+            "-c:v", "libx264", "-preset", "ultrafast", path);
         return path;
     }
 
