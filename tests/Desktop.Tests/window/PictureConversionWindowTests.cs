@@ -16,8 +16,9 @@ public sealed class PictureConversionWindowTests(Xvfb display) : IClassFixture<X
     private const int Width = 640;
     private const int Height = 360;
 
-    // The menu hands over to the film some 5 s after it starts.
-    private const int FilmShown = 480;
+    // The menu hands over to the film some 5 s after it starts, and its sky fades in: on a busy
+    // machine that may come late, so the shot waits well past it.
+    private const int FilmShown = 720;
 
     // Mid-level colours, which a wrong matrix moves by tens of levels, and one near white.
     private static readonly string[] Tiles = ["c03040", "40b060", "3060c0", "e0d0a0"];
@@ -77,7 +78,7 @@ public sealed class PictureConversionWindowTests(Xvfb display) : IClassFixture<X
         var boxes = string.Join(",", Tiles.Select((colour, i) =>
             $"drawbox=x={left + i % 2 * tileW}:y={top + i / 2 * tileH}:w={tileW}:h={tileH}:color=0x{colour}:t=fill"));
         var path = Path.Combine(temp, name);
-        Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={size}:r=25:d=12,format=rgb24,{boxes},scale=out_color_matrix={matrix}:out_range=tv,format=yuv420p",
+        Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s={size}:r=25:d=60,format=rgb24,{boxes},scale=out_color_matrix={matrix}:out_range=tv,format=yuv420p",
             "-c:v", "libx264", "-preset", "ultrafast", path);
         return path;
     }
