@@ -14,6 +14,7 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
     private readonly HashSet<string> missingFolders = new(StringComparer.Ordinal);
     private IReadOnlyList<string> folders = [];
     private IReadOnlyList<LibraryFilm>? films;
+    private IReadOnlyList<LibraryShelf>? shelves;
     private ScanProgress progress;
     private int version;
 
@@ -72,6 +73,18 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
                     .OrderBy(f => f.Title, StringComparer.CurrentCultureIgnoreCase)
                     .ThenBy(f => f.Path, StringComparer.Ordinal)
                     .ToList();
+            }
+        }
+    }
+
+    /// <summary>The films by shelf: one per film folder that holds any, in the folders' order, each by title.</summary>
+    public IReadOnlyList<LibraryShelf> Shelves
+    {
+        get
+        {
+            lock (gate)
+            {
+                return shelves ??= LibraryShelf.Of(folders, Films);
             }
         }
     }
@@ -156,6 +169,7 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
     private void Changed()
     {
         films = null;
+        shelves = null;
         Interlocked.Increment(ref version);
     }
 }

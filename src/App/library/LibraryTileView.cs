@@ -4,7 +4,7 @@ namespace Cinesky.App;
 
 /// <summary>
 /// One film's tile on the shelf of the user's films: its poster (from the data folder's cache,
-/// shown once the poster maker has made it), title, length and layout badge.
+/// shown once the poster maker has made it), title, length and layout badge; a click opens it.
 /// </summary>
 public sealed class LibraryTileView : Component
 {
@@ -18,12 +18,14 @@ public sealed class LibraryTileView : Component
 
     private string? posterPath;
     private int framesToCheck;
+    private Action<LibraryFilm>? open;
 
     public LibraryFilm? Film { get; private set; }
 
-    public void Show(LibraryFilm film, PictureLayout layout, string posterFile)
+    public void Show(LibraryFilm film, PictureLayout layout, string posterFile, Action<LibraryFilm>? onOpen = null)
     {
         Film = film;
+        open = onOpen;
         posterPath = posterFile;
         framesToCheck = 0;
         if (title != null)
@@ -37,6 +39,15 @@ public sealed class LibraryTileView : Component
         if (badge != null)
         {
             badge.text = layout.Badge;
+        }
+    }
+
+    /// <summary>The tile's click.</summary>
+    public void Open()
+    {
+        if (Film != null)
+        {
+            open?.Invoke(Film);
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         // The film plays from about frame 530; everything happens in its first seconds, as a busy machine's frames fall behind it.
         List<string> script =
         [
-            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Films/Film2Button"))),
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))),
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "560:turn 80 0", $"580:shot {Shot("turned.png")}", "590:key R", $"610:shot {Shot("recentred.png")}",
             "620:key H", $"650:shot {Shot("help.png")}", "660:key H", $"680:shot {Shot("no-help.png")}",

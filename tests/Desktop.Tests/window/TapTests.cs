@@ -11,7 +11,7 @@ public sealed class TapTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
     public void A_tap_on_a_film_button_opens_its_panel()
     {
         var data = Path.Combine(run.Path, "data");
-        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Films/Film1Button");
+        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
         using var program = RunningProgram.Start(display.Display, data,
         [
             "--content", Path.Combine(Repository.Root, "content"), "--data", data, "--network", "lan",
