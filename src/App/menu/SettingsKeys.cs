@@ -18,6 +18,12 @@ public static class SettingsKeys
     /// <summary>The index of the chosen background variant; missing until one is chosen.</summary>
     public const string Background = "Background";
 
+    /// <summary>The films' sound volume, 0 to 100; missing until it is changed (full volume).</summary>
+    public const string Volume = "Volume";
+
+    /// <summary>1 while the films' sound is muted, else 0.</summary>
+    public const string Muted = "Muted";
+
     /// <summary>The subtitle value written when none was ever chosen.</summary>
     public const string SubtitleOff = "Off";
 }

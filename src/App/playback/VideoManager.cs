@@ -80,6 +80,7 @@ public sealed partial class VideoManager : Component
 
     protected override void OnStarted()
     {
+        ApplyKeptVolume();
         if (videoPlayer != null)
         {
             videoListener = OnVideoEvent;

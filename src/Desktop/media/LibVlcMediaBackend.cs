@@ -29,6 +29,8 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     /// <summary>The medium open now; null while none is.</summary>
     private OpenMedium? medium;
 
+    private (int Volume, bool Muted) sound = (100, false);
+
     public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink)
     {
         this.libvlc = libvlc;
@@ -83,6 +85,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
                 + (request.FileOffset > 0 ? $" from byte {request.FileOffset}" : "") + ".");
         }
         medium = new OpenMedium(owner, player, request, source);
+        medium.SetVolume(sound.Volume, sound.Muted);
     }
 
     public void Close()
@@ -104,6 +107,12 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
     }
 
     public void SelectAudioTrack(int index) => medium?.SelectAudioTrack(index);
+
+    public void SetVolume(int volume, bool muted)
+    {
+        sound = (volume, muted);
+        medium?.SetVolume(volume, muted);
+    }
 
     public VideoFrame? TakeFrame() => medium?.TakeFrame();
 

@@ -53,6 +53,12 @@ internal sealed class MediumCourse
     private bool firstFrameRaised;
     private bool metaRaised;
 
+    // The user's volume and whether the sound is off (muted, or at 0, which libvlc's volume alone
+    // does not silence), and whether the course plays unheard up to a picture: libvlc's mute is either.
+    private int volume = 100;
+    private bool silent;
+    private bool unheard;
+
     // The picture of a seek while paused.
     private long seekAwait;
     private TimeSpan seekAwaitSince;
@@ -77,7 +83,7 @@ internal sealed class MediumCourse
 
     public void Start()
     {
-        player.Mute = !wantPlaying;
+        Unheard(!wantPlaying);
         player.Media = source.Media;
         player.Play();
     }
@@ -93,7 +99,7 @@ internal sealed class MediumCourse
         }
         wantPlaying = true;
         (seekAwait, playingToPictureSince) = (0, null);
-        player.Mute = false;
+        Unheard(false);
         if (State == MediumState.Ended)
         {
             Restart();
@@ -115,7 +121,7 @@ internal sealed class MediumCourse
         wantPlaying = false;
         if (State is MediumState.Opening or MediumState.Preparing)
         {
-            player.Mute = true; // it pauses at its first picture
+            Unheard(true); // it pauses at its first picture
         }
         else if (State == MediumState.Ready && playingToPictureSince == null) // that one pauses at its picture
         {
@@ -148,6 +154,12 @@ internal sealed class MediumCourse
 
     public void SelectAudioTrack(int index) => audio.Select(index);
 
+    public void SetVolume(int level, bool muted)
+    {
+        (volume, silent) = (level, muted || level == 0);
+        KeepTheVolume();
+    }
+
     /// <summary>The main thread saw a picture of the new place after the seek <paramref name="id"/>.</summary>
     public void SeekPictureShown(long id)
     {
@@ -179,7 +191,27 @@ internal sealed class MediumCourse
         }
         PlayToSeekPictureIfOverdue();
         KeepToTheWish();
+        KeepTheVolume();
         audio.Apply(player);
+    }
+
+    /// <summary>libvlc has no volume until its sound output is up, and some outputs start a stream at their own: it is set again when it differs.</summary>
+    private void KeepTheVolume()
+    {
+        if (player.Volume != volume && volume > 0)
+        {
+            player.Volume = volume;
+        }
+        if (player.Mute != (unheard || silent))
+        {
+            player.Mute = unheard || silent;
+        }
+    }
+
+    private void Unheard(bool value)
+    {
+        unheard = value;
+        player.Mute = unheard || silent;
     }
 
     /// <summary>Hands the main thread a snapshot of now and then the events raised since the last.</summary>
@@ -326,7 +358,7 @@ internal sealed class MediumCourse
         State = MediumState.Opening;
         sawPicture = false;
         player.Stop();
-        player.Mute = !wantPlaying;
+        Unheard(!wantPlaying);
         player.Play();
     }
 
@@ -355,7 +387,7 @@ internal sealed class MediumCourse
         {
             Log.Info("Media: no picture of the new place yet; playing muted up to one.");
             playingToPictureSince = clock.Elapsed;
-            player.Mute = true;
+            Unheard(true);
             player.SetPause(false);
         }
     }

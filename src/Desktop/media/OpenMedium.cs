@@ -116,6 +116,8 @@ internal sealed class OpenMedium
 
     public void SelectAudioTrack(int index) => Send((c, _) => c.SelectAudioTrack(index));
 
+    public void SetVolume(int volume, bool muted) => Send((c, _) => c.SetVolume(volume, muted));
+
     /// <summary>Moves this medium's events into <paramref name="into"/> and takes the snapshot for this frame.</summary>
     public void Poll(ICollection<MediaBackendEvent> into)
     {

@@ -25,6 +25,12 @@ public interface IMediaBackend : IDisposable
     /// <summary>Selects the audio track by 0-based index; may be called before the medium is ready.</summary>
     void SelectAudioTrack(int index);
 
+    /// <summary>
+    /// The sound's volume, 0 (silent) to 100 (as the film carries it), and mute, for the medium open
+    /// now and every later one. A new backend plays at 100, unmuted.
+    /// </summary>
+    void SetVolume(int volume, bool muted);
+
     bool CanPlay { get; }
     bool IsPaused { get; }
     double TimeMilliseconds { get; }

@@ -40,6 +40,11 @@ public sealed class MediaPlayer : Component
     public int VideoWidth => isOpen && backend != null ? backend.VideoWidth : 0;
     public int VideoHeight => isOpen && backend != null ? backend.VideoHeight : 0;
 
+    /// <summary>The sound's volume, 0 to 100, kept from one medium to the next.</summary>
+    public int Volume { get; private set; } = 100;
+
+    public bool Muted { get; private set; }
+
     /// <summary>The subtitle file asked for the open medium, as resolved; null when none was.</summary>
     public string? SubtitleLocation { get; private set; }
 
@@ -141,6 +146,13 @@ public sealed class MediaPlayer : Component
         {
             backend?.SelectAudioTrack(index);
         }
+    }
+
+    /// <summary>Sets the volume (clamped to 0..100) and mute, for the medium open now and every later one.</summary>
+    public void SetVolume(int volume, bool muted)
+    {
+        (Volume, Muted) = (Math.Clamp(volume, 0, 100), muted);
+        backend?.SetVolume(Volume, Muted);
     }
 
     /// <summary>
@@ -262,6 +274,10 @@ public sealed class MediaPlayer : Component
             return null;
         }
         backend = factory.Create();
+        if (Volume != 100 || Muted)
+        {
+            backend.SetVolume(Volume, Muted); // a new backend starts at full volume
+        }
         return backend;
     }
 

@@ -13,6 +13,8 @@ public sealed class ScriptedMediaBackend : IMediaBackend
     public MediaRequest? Request { get; private set; }
     public int AudioTrack { get; private set; } = -1;
     public bool IsDisposed { get; private set; }
+    public int Volume { get; private set; } = 100;
+    public bool Muted { get; private set; }
 
     public bool CanPlay { get; set; }
     public bool IsPaused { get; set; } = true;
@@ -71,6 +73,12 @@ public sealed class ScriptedMediaBackend : IMediaBackend
     {
         Calls.Add($"AudioTrack {index}");
         AudioTrack = index;
+    }
+
+    public void SetVolume(int volume, bool muted)
+    {
+        Calls.Add($"Volume {volume}{(muted ? " muted" : "")}");
+        (Volume, Muted) = (volume, muted);
     }
 
     public VideoFrame? TakeFrame() => Frame;

@@ -83,6 +83,7 @@ public sealed class GameTests : IDisposable
         { "zero-width space alone", "\u200B\u200B", "" },
         { "right-to-left override", "Anna\u202Enitram", "Annanitram" },
         { "joiners and direction marks inside", "A\u200Dn\u200En\u2066a", "Anna" },
+        { "line and paragraph separators", "An\u2028n\u2029a", "Anna" },
         { "a letter under 10,000 marks", "a" + string.Concat(Enumerable.Repeat("\u0301", 10_000)), "a\u0301\u0301\u0301\u0301" },
         { "accents a language needs", "Ngu\u031B\u0303o\u031B\u0300i", "Ngu\u031B\u0303o\u031B\u0300i" },
         { "a 3,000-link joiner chain", string.Concat(Enumerable.Repeat("\U0001F468\u200D", 3000)), string.Concat(Enumerable.Repeat("\U0001F468", 24)) },
@@ -281,6 +282,23 @@ public sealed class GameTests : IDisposable
         dev.Headless.Step(); // no fixed step is due in this frame
         Assert.Equal(3, tank.ammo);
         dev.Headless.Step(8);
+
+        Assert.Equal(2, tank.ammo);
+    }
+
+    [Fact]
+    public void A_fire_key_pressed_in_a_frame_with_several_fixed_steps_fires_once()
+    {
+        using var dev = new ArenaRig(development: true);
+        dev.Headless.Step();
+        var tank = dev.Tank(GameManager.EditorPlayerName);
+        var keyboard = dev.Host.Input.Keyboard;
+        dev.Headless.FrameSeconds = 0.06; // three fixed steps in each frame
+
+        keyboard.Press(Key.Digit2);
+        dev.Headless.Step();
+        keyboard.Release(Key.Digit2);
+        dev.Headless.Step();
 
         Assert.Equal(2, tank.ammo);
     }

@@ -11,8 +11,9 @@ namespace Cinesky.App.Tests.Playback;
 /// </summary>
 internal sealed class PlaybackRig : IDisposable
 {
-    public PlaybackRig()
+    public PlaybackRig(SettingsStore? settings = null)
     {
+        Headless = new(0.01, settings: settings ?? SettingsStore.InMemory());
         Headless.Services.Register<IMediaBackendFactory>(Factory);
         Host.Settings.SetString(SettingsKeys.Audiotrack, "1");
         Host.Settings.SetString(SettingsKeys.LanguageSubtitle, "de");
@@ -71,7 +72,7 @@ internal sealed class PlaybackRig : IDisposable
         }
     }
 
-    public HeadlessHost Headless { get; } = new(0.01, settings: SettingsStore.InMemory());
+    public HeadlessHost Headless { get; }
     public ScriptedMediaBackendFactory Factory { get; } = new();
     public SceneHost Host => Headless.Host;
     public LogCapture Log => Headless.Log;

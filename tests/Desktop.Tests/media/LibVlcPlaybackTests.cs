@@ -244,4 +244,41 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         // A busy machine may take longer than the 10 s the wait allowed before; nothing else depends on the pace.
         rig.RunUntil(() => Player.CurrentTimeMilliseconds is > 200 and < 3000, "playing again from the start", 30);
     }
+
+    [Theory]
+    [InlineData("whole file")]
+    [InlineData("hls package")]
+    public void The_volume_set_before_the_film_holds_and_a_change_mute_or_zero_is_heard_at_once(string kind)
+    {
+        Player.SetVolume(40, muted: false);
+        Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, kind == "hls package" ? film.Master : film.WholeFile, autoPlay: false);
+        Player.SetAudioTrack(1);
+        rig.RunUntil(() => Player.CanPlay, "ready to play");
+        Player.Play();
+        rig.RunUntil(() => Player.CurrentTimeMilliseconds > 800, "the film to play");
+
+        var quiet = Level();
+        Player.SetVolume(100, muted: false);
+        var full = Level();
+        Player.SetVolume(100, muted: true);
+        var muted = Level();
+        Player.SetVolume(0, muted: false);
+        var zero = Level();
+
+        Assert.True(Player.CurrentTimeMilliseconds < Player.DurationMilliseconds, "the film ended before the last measure");
+        Assert.True(full > 0.05, $"the tone at full volume: {full:F4}");
+        // The volume is the cube root of the amplitude's factor, as libvlc's own software volume maps it: 40 is 0.064.
+        Assert.InRange(quiet / full, 0.03, 0.13);
+        Assert.True(muted < full / 1000, $"muted {muted:F6} against {full:F4}");
+        Assert.True(zero < full / 1000, $"at volume 0 {zero:F6} against {full:F4}");
+    }
+
+    /// <summary>The 440 Hz tone's strength in half a second of sound, from a quarter second after the change on.</summary>
+    private double Level()
+    {
+        rig.RunFor(0.25);
+        rig.Sound.Clear();
+        rig.RunFor(0.5);
+        return rig.Sound.Strength(440);
+    }
 }
