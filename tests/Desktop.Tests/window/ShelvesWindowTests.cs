@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cinesky.App;
 using Cinesky.Desktop.Tests.Library;
 using Cinesky.Engine;
 using static Cinesky.Desktop.Tests.Window.Pixels;
@@ -26,7 +27,8 @@ public sealed class ShelvesWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDis
     [Fact]
     public void Each_folder_has_its_shelf_of_tiles_and_every_shelf_and_page_is_reached_by_pointing()
     {
-        var folders = new[] { ("Holidays", 5), ("Concerts", 2), ("Trips", 1) }.Select(f => MakeFolder(f.Item1, f.Item2)).ToList();
+        var data = Path.Combine(run.Path, "data");
+        var folders = new[] { ("Holidays", 5), ("Concerts", 2), ("Trips", 1) }.Select(f => MakeFolder(f.Item1, f.Item2, data)).ToList();
         var nextOfSecondRow = Px(menu.Screen("Menu/Main", Corner(Cell(1, 0)) + menu.CanvasRect("Menu/Main/Shelves/Demo/Header/Next").Center - Corner(Cell(0, 0))));
         List<string> script =
         [
@@ -38,7 +40,7 @@ public sealed class ShelvesWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDis
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
-            "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}", "--network", "lan", "--playlist-port", "0", "--content-port", "0",
+            "--data", data, "--size", $"{Width}x{Height}", "--network", "lan", "--playlist-port", "0", "--content-port", "0",
             .. folders.SelectMany(f => new[] { "--films", f }),
             "--input", string.Join("; ", script), "--screenshot", run.Shot("next.png"), "--after-frames", "880",
         ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(2));
@@ -60,12 +62,14 @@ public sealed class ShelvesWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDis
         Assert.Equal([3, 1], new[] { 0, 1 }.Select(r => TilesIn(next, r)));
     }
 
-    private string MakeFolder(string name, int films)
+    /// <summary>A folder of small 360° films, with their posters in the cache already (making them at the lowest priority may take long on a busy machine).</summary>
+    private static string MakeFolder(string name, int films, string data)
     {
-        var folder = Directory.CreateDirectory(Path.Combine(run.Path, name)).FullName;
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(data)!, name)).FullName;
         for (var i = 0; i < films; i++)
         {
-            TestFilms.Make(Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{name} {i + 1}.mp4")), size: "128x64");
+            var film = TestFilms.Make(Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{name} {i + 1}.mp4")), size: "128x64");
+            TestFilms.Poster(data, film, folder, PictureLayout.Sphere, "red");
         }
         return folder;
     }
@@ -98,7 +102,7 @@ public sealed class ShelvesWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDis
         return n;
     }
 
-    /// <summary>A tile of the user's films: its red film's poster, and the badge's dark plate at the poster's top right.</summary>
+    /// <summary>A tile of the user's films: its red poster, and the badge's dark plate at the poster's top right.</summary>
     private void AssertLibraryTile(Texture shot, int row, int index)
     {
         var cell = Cell(row, index);
