@@ -157,6 +157,16 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         }
     }
 
+    /// <summary>Keeps the user's layout for a film (null: the detected one again); the shelves and panels follow.</summary>
+    public void Correct(string path, PictureLayout? layout)
+    {
+        Corrections.Set(path, layout);
+        lock (gate)
+        {
+            Changed();
+        }
+    }
+
     /// <summary>The layout the film is shown in: the user's correction, else the detected one.</summary>
     public DetectedLayout LayoutOf(LibraryFilm film) =>
         Corrections.For(film.Path) is { } chosen

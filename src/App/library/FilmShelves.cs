@@ -10,9 +10,10 @@ namespace Cinesky.App;
 /// and "Shelves ▼" (<see cref="up"/>, <see cref="down"/>) turn it when there are more. The
 /// sorting, by title or by the time the library found the films (newest first), holds for every
 /// shelf; its buttons show only while there are films of the user's own. It follows the library
-/// as the scan changes it. A tile whose file has gone since it was listed is said so in the log
-/// and, for a few seconds, in <see cref="message"/> (in place of the scan's <see cref="progress"/>),
-/// and it goes.
+/// as the scan changes it. A tile opens its film's panel, made from the <see cref="panel"/>
+/// template below <see cref="panels"/> the first time. A tile whose file has gone since it was
+/// listed is said so in the log and, for a few seconds, in <see cref="message"/> (in place of the
+/// scan's <see cref="progress"/>), and it goes.
 /// </summary>
 public sealed class FilmShelves : Component
 {
@@ -24,6 +25,8 @@ public sealed class FilmShelves : Component
 
     public ObjectTemplate? row;
     public ObjectTemplate? tile;
+    public ObjectTemplate? panel;
+    public SceneObject? panels;
     public GridLayout? shelves;
     public Label? message;
     public SceneObject? progress;
@@ -32,6 +35,7 @@ public sealed class FilmShelves : Component
     public SceneObject? down;
 
     private readonly List<(string Folder, ShelfView View)> rows = [];
+    private readonly Dictionary<string, LibraryFilmPanel> filmPanels = new(StringComparer.Ordinal);
     private bool newestFirst;
     private double messageUntil = double.NegativeInfinity;
     private int shownVersion = -1;
@@ -136,7 +140,7 @@ public sealed class FilmShelves : Component
         }
     }
 
-    /// <summary>A tile's click: plays its film, or says that its file has gone and takes it off.</summary>
+    /// <summary>A tile's click: opens its film's panel, or says that its file has gone and takes it off.</summary>
     public void Open(LibraryFilm film)
     {
         if (Host.Services.Find<FilmLibrary>() is not { } library)
@@ -150,7 +154,27 @@ public sealed class FilmShelves : Component
             library.Remove(film.Path);
             return;
         }
-        FilmPlayback.Play(Host, film, library.LayoutOf(film).Layout);
+        if (PanelOf(film) is { } view && Host.FindComponent<MenuManager>() is { } menu)
+        {
+            view.Show(film);
+            menu.SetCurrentWithHistory(view.GetComponent<Panel>()!);
+        }
+    }
+
+    /// <summary>The film's panel, made the first time it is asked for.</summary>
+    public LibraryFilmPanel? PanelOf(LibraryFilm film)
+    {
+        if (filmPanels.TryGetValue(film.Path, out var made) && !made.SceneObject.IsDestroyed)
+        {
+            return made;
+        }
+        if (panel == null || Host.FindComponent<MenuManager>() is not { } menu)
+        {
+            return null;
+        }
+        var copy = Host.Instantiate(panel, panels, name: string.Create(CultureInfo.InvariantCulture, $"LibraryFilm{filmPanels.Count + 1}"));
+        copy.GetComponent<Panel>()!.Setup(menu);
+        return filmPanels[film.Path] = copy.GetComponent<LibraryFilmPanel>()!;
     }
 
     private void Say(string text)

@@ -117,7 +117,7 @@ public sealed class ShelfView : Component
         {
             var film = films[page * PerPage + i];
             var copy = Host.Instantiate(tile, tiles.SceneObject, name: string.Create(CultureInfo.InvariantCulture, $"Tile{builds}-{i}"));
-            copy.GetComponent<LibraryTileView>()?.Show(film, library.LayoutOf(film).Layout, Posters.PathFor(Host.Paths.PersistentDataPath, film), open);
+            copy.GetComponent<LibraryTileView>()?.Show(film, library.LayoutOf(film).Layout, open);
             made.Add(copy);
         }
     }

@@ -53,10 +53,11 @@ internal sealed class PosterMaker : IDisposable
                 seen = version;
                 foreach (var film in library.Films)
                 {
-                    var poster = Posters.PathFor(dataFolder, film);
+                    var layout = library.LayoutOf(film).Layout;
+                    var poster = Posters.PathFor(dataFolder, film, layout);
                     if (!File.Exists(poster) && !failed.Contains(poster))
                     {
-                        await MakeAsync(film, library.LayoutOf(film).Layout, poster, stop.Token);
+                        await MakeAsync(film, layout, poster, stop.Token);
                     }
                 }
             }

@@ -53,7 +53,7 @@ public class PosterMakerTests : IDisposable
             }
         }
 
-        var posters = films.Select(f => Texture.LoadFile(Posters.PathFor(data, f))).ToArray();
+        var posters = films.Select(f => Texture.LoadFile(Posters.PathFor(data, f, library.LayoutOf(f).Layout))).ToArray();
         Assert.All(posters.Take(2), p => Assert.Equal((PosterMaker.PosterWidth, PosterMaker.PosterHeight), (p.Width, p.Height)));
         foreach (var (poster, x, y) in new[] { (posters[0], 10, 10), (posters[0], 470, 260), (posters[1], 240, 135), (posters[1], 10, 260) })
         {
@@ -62,7 +62,7 @@ public class PosterMakerTests : IDisposable
         }
         Assert.Equal((480, 270), (posters[2].Width, posters[2].Height));
         Assert.True(posters[2].GetPixel(240, 135).B > 0.8f);
-        Assert.All(films, f => Assert.StartsWith(Path.Combine(data, Posters.FolderName), Posters.PathFor(data, f)));
+        Assert.All(films, f => Assert.StartsWith(Path.Combine(data, Posters.FolderName), Posters.PathFor(data, f, library.LayoutOf(f).Layout)));
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "films"), "*.png"));
         Assert.Empty(Directory.GetFiles(Path.Combine(data, Posters.FolderName), "*.part.png"));
         Assert.Single(log.Messages(LogLevel.Warning), w => w.StartsWith($"Films: no poster for \"{gone.Path}\": "));
