@@ -13,10 +13,13 @@ public static class Posters
 {
     public const string FolderName = "posters";
 
-    public static string PathFor(string dataFolder, LibraryFilm film, PictureLayout layout)
+    public static string PathFor(string dataFolder, LibraryFilm film, PictureLayout layout) =>
+        Path.Combine(dataFolder, FolderName, NameOf(film, layout) + ".png");
+
+    /// <summary>The cache's name for what is made of this file in this layout.</summary>
+    internal static string NameOf(LibraryFilm film, PictureLayout layout)
     {
         var key = string.Create(CultureInfo.InvariantCulture, $"{film.Path}\n{film.Size}\n{film.ModifiedTicks}\n{layout}");
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32];
-        return Path.Combine(dataFolder, FolderName, hash + ".png");
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32];
     }
 }

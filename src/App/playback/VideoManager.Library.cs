@@ -48,6 +48,7 @@ public sealed partial class VideoManager
         videoPlayer.AndroidOptions.HttpHeaders.Clear();
         videoPlayer.AndroidOptions.FileOffset = 0;
         videoPlayer.OpenMedia(MediaLocation.AbsolutePathOrUrl, film.Path, autoPlay: false);
+        videoManagerPreview?.LoadPreviewFile(PreviewClips.PathFor(Host.Paths.PersistentDataPath, film, layout));
         if (languageAudio >= 0)
         {
             videoPlayer.SetAudioTrack(languageAudio);

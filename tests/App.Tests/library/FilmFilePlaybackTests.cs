@@ -90,4 +90,33 @@ public sealed class FilmFilePlaybackTests : IDisposable
         Assert.Null(rig.Manager.ResumeFrom);
         Assert.DoesNotContain(rig.Main.Calls, c => c.StartsWith("Seek", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_film_files_preview_clip_comes_from_the_data_folders_cache_once_it_is_made_and_no_picture_shows_before()
+    {
+        var data = rig.Host.Paths.PersistentDataPath;
+        var picture = new SceneObject("Picture").AddComponent<RawImage>();
+        rig.Preview.seekPreviewImagePrev = picture;
+        var path = folder.PathOf("Trip.mp4");
+        File.WriteAllBytes(path, [1]);
+        var film = new LibraryFilm { Path = path, Folder = folder.Root, Probe = new FilmProbe { Width = 4096, Height = 2048 } };
+        var clip = PreviewClips.PathFor(data, film, PictureLayout.Sphere);
+        Assert.StartsWith(Path.Combine(data, PreviewClips.FolderName) + Path.DirectorySeparatorChar, clip);
+
+        // After a demo film: its clip is put away, not shown for this film.
+        rig.Manager.LoadHidden("/data/Videos/Film1.mp4", "Film1", 0);
+        rig.Manager.LoadFilmFile(film, PictureLayout.Sphere);
+        rig.Step(70);
+        Assert.Equal("Close", rig.PreviewBackend.Calls[^1]);
+        Assert.False(picture.SceneObject.ActiveSelf);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        File.WriteAllBytes(clip, [1]);
+        rig.Step(70);
+        Assert.Equal($"Open {clip} autoPlay=False offset=0 headers=", rig.PreviewBackend.Calls[^1]);
+        Assert.True(picture.SceneObject.ActiveSelf);
+
+        // A corrected layout has a clip of its own.
+        Assert.NotEqual(clip, PreviewClips.PathFor(data, film, PictureLayout.FlatMono));
+    }
 }
