@@ -12,6 +12,9 @@ namespace Cinesky.Desktop;
 /// </summary>
 public static class Program
 {
+    /// <summary>The exit status of a start without a display to open the window on.</summary>
+    public const int NoDisplayStatus = 69;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -29,6 +32,11 @@ public static class Program
         {
             Console.WriteLine(Options.Help);
             return 0;
+        }
+        if (options.Frames == null && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay + " Start Cinesky in a desktop session (or under xvfb-run); --frames N runs without a window.");
+            return NoDisplayStatus;
         }
         var paths = AppPaths.DesktopDefaults(options.ContentFolder);
         if (options.DataFolder != null)
@@ -107,7 +115,7 @@ public static class Program
             return 2;
         }
         // Once the scene has started the servers they may be fetching from.
-        downloads.ResumeInterrupted();
+        downloads.ResumeInterrupted(DownloadManager.DownloadAddresses(host));
         if (film is var (file, layout))
         {
             host.Add(new SceneObject("FilmOnStart")).AddComponent(new FilmOnStart(file, layout));

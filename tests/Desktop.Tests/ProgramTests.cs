@@ -71,6 +71,19 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    /// <summary>The window library once crashed the process (status 139) when it found no display.</summary>
+    [Theory]
+    [InlineData("", "There is no display to open the window on (DISPLAY is not set).")]
+    [InlineData(":4242", "The display ':4242' cannot be opened")]
+    public void Without_a_display_the_program_says_so_and_fails(string display, string said)
+    {
+        var (status, output) = ProgramProcess.Run(display, ["--scene", "demo", "--data", Path.Combine(root, "data")], limit: TimeSpan.FromMinutes(1));
+
+        Assert.True(status == Program.NoDisplayStatus, $"status {status}:\n{output}");
+        Assert.Contains(said, output);
+        Assert.DoesNotContain("Cinesky is running", output); // nothing was started
+    }
+
     [Fact]
     public void A_good_scene_runs_its_frames_and_logs_to_the_data_folder()
     {

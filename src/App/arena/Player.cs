@@ -24,6 +24,13 @@ public sealed class Player : Component
     public Rigidbody? r;
     public GameManager? gameManager;
 
+    /// <summary>Shown for <see cref="flashSeconds"/> when a hit leaves the tank standing.</summary>
+    public SceneObject? hitFlash;
+    public float flashSeconds = 0.2f;
+
+    // Counts the hits, so the end of an earlier flash does not cut a later one short.
+    private int hits;
+
     // A key press is seen by one frame, but a frame may run no fixed step or several.
     private int fireKeyFrame;
     private bool fireKeyPending;
@@ -50,7 +57,7 @@ public sealed class Player : Component
         Util.DoDelayed(this, () => ammo++, reloadTime);
     }
 
-    /// <summary>One hit: the tank loses a life, and with the last one it is removed and the game is over.</summary>
+    /// <summary>One hit: the tank loses a life and flashes, and with the last one it is removed and the game is over.</summary>
     public void Damage()
     {
         lives--;
@@ -58,7 +65,9 @@ public sealed class Player : Component
         {
             Host.Destroy(SceneObject);
             FindGameManager()?.OnGameOver();
+            return;
         }
+        Flash();
     }
 
     /// <summary>Keeps the tank's x and z inside the stage.</summary>
@@ -110,6 +119,23 @@ public sealed class Player : Component
             fireKeyPending = false;
             FireTankGun();
         }
+    }
+
+    private void Flash()
+    {
+        if (hitFlash == null)
+        {
+            return;
+        }
+        var hit = ++hits;
+        hitFlash.SetActive(true);
+        Util.DoDelayed(this, () =>
+        {
+            if (hit == hits)
+            {
+                hitFlash.SetActive(false);
+            }
+        }, flashSeconds);
     }
 
     private void Drive(float dt)

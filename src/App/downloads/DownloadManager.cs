@@ -13,6 +13,19 @@ namespace Cinesky.App;
 public sealed class DownloadManager : Component
 {
     public const string VideosFolder = "/Videos/";
+
+    /// <summary>Where a film's downloaded copy is kept in the data folder.</summary>
+    public static string StoredFilmPath(string dataPath, string fileName) => dataPath + VideosFolder + fileName + ".mp4";
+
+    /// <summary>
+    /// Every film of the scene that downloads, by where its copy goes (full path), with the address
+    /// it downloads from in this run (a content server's port may differ from the last run's).
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> DownloadAddresses(SceneHost host) =>
+        host.Roots.SelectMany(root => root.FindAllInChildren<DataManager>(includeInactive: true))
+            .Where(film => film.fileName.Length > 0 && film.url.Length > 0)
+            .GroupBy(film => Path.GetFullPath(StoredFilmPath(host.Paths.PersistentDataPath, film.fileName)))
+            .ToDictionary(films => films.Key, films => films.First().url);
     public const string ContentLengthHeader = "content-length";
 
     public VideoManager? videoManager;
@@ -103,7 +116,7 @@ public sealed class DownloadManager : Component
         fileName = record.fileName;
         url = record.url;
         urlStream = record.urlStream;
-        filePath = Host.Paths.PersistentDataPath + VideosFolder + fileName + ".mp4";
+        filePath = StoredFilmPath(Host.Paths.PersistentDataPath, fileName);
         offset = record.offset;
         header = record.header;
     }
@@ -149,7 +162,7 @@ public sealed class DownloadManager : Component
             SetLabel("Not enough Space available for download!");
             yield break;
         }
-        if (File.Exists(Host.Paths.PersistentDataPath + VideosFolder + fileName + ".mp4"))
+        if (File.Exists(StoredFilmPath(Host.Paths.PersistentDataPath, fileName)))
         {
             DeleteFile();
         }

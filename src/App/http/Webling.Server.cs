@@ -125,7 +125,15 @@ public static partial class Webling
                 }
                 IsRunning = true;
             }
-            listener.Start();
+            try
+            {
+                listener.Start();
+            }
+            catch
+            {
+                IsRunning = false; // the port could not be had: nothing runs, and a later Start may try again
+                throw;
+            }
             // The loop keeps the socket of this start, so after a Stop it can never accept on a later one.
             new Thread(AcceptLoop) { IsBackground = true, Name = "Webling accept" }.Start(listener.Server);
         }

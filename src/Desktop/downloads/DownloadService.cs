@@ -54,9 +54,11 @@ public sealed class DownloadService : IDisposable
     /// <summary>
     /// Goes on with every transfer the journal held as unfinished (the program ended while it ran or
     /// waited for a retry), each under its id and from its partial file, as a phone's download
-    /// service does after a restart.
+    /// service does after a restart. <paramref name="currentAddresses"/> gives, by destination, the
+    /// address a file comes from now, where that moved since the journal was written (a server on
+    /// another port); the stored validator still guards the bytes already there.
     /// </summary>
-    public void ResumeInterrupted()
+    public void ResumeInterrupted(IReadOnlyDictionary<string, string>? currentAddresses = null)
     {
         lock (gate)
         {
@@ -64,6 +66,12 @@ public sealed class DownloadService : IDisposable
             foreach (var record in table.Transfers.Where(r => !r.Status.IsFinished() && !running.ContainsKey(r.Id)).ToList())
             {
                 (record.Status, record.Error) = (DownloadStatus.Pending, "");
+                if (currentAddresses != null && currentAddresses.TryGetValue(record.Destination, out var now) && now != record.Url
+                    && Uri.TryCreate(now, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                {
+                    Log.Info($"Downloads: transfer {record.Id} to {record.Destination} now comes from {now} (was {record.Url}).");
+                    record.Url = now;
+                }
                 Log.Info($"Downloads: transfer {record.Id} of {record.Url} to {record.Destination} goes on from byte {TransferTarget.For(record.Destination, record.Parts).PartialLength}.");
                 Run(record, fresh: false, after: Task.CompletedTask);
             }

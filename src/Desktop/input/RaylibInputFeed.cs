@@ -7,16 +7,19 @@ namespace Cinesky.Desktop;
 
 /// <summary>
 /// The person's mouse, keyboard and first gamepad, read from the window; a click too short for
-/// the window's once-a-frame state (a touchpad tap) is found in the X server's raw events.
+/// the window's once-a-frame state (a touchpad tap) is found in the X server's raw events, and a
+/// key pressed and released between two frames in the library's queue of pressed keys.
 /// </summary>
 internal sealed class RaylibInputFeed : IUserInputFeed, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Key);
     private readonly RawButtonEvents? rawButtons = RawButtonEvents.TryOpen();
     private readonly List<(int Button, bool Pressed)> rawEvents = [];
     private readonly ShortClick left = new();
     private readonly ShortClick middle = new();
     private readonly ShortClick right = new();
+    private readonly ShortKeyPresses shortKeys = new();
 
     public void Read(int frame, UserInput input)
     {
@@ -46,6 +49,7 @@ internal sealed class RaylibInputFeed : IUserInputFeed, IDisposable
                 input.KeysHeld.Add(key);
             }
         }
+        shortKeys.Apply(PressedSinceLastFrame(), input);
         input.Gamepad = IsGamepadAvailable(0)
             ? new GamepadState(
                 new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
@@ -58,6 +62,20 @@ internal sealed class RaylibInputFeed : IUserInputFeed, IDisposable
     }
 
     public void Dispose() => rawButtons?.Dispose();
+
+    /// <summary>The library's queue of the keys pressed since the last frame, held or not by now.</summary>
+    private static List<Key> PressedSinceLastFrame()
+    {
+        var pressed = new List<Key>();
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if (KeyOf.TryGetValue((KeyboardKey)code, out var key))
+            {
+                pressed.Add(key);
+            }
+        }
+        return pressed;
+    }
 
     private IEnumerable<bool> Raw(int button) => rawEvents.Where(e => e.Button == button).Select(e => e.Pressed);
 

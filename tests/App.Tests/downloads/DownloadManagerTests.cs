@@ -7,14 +7,16 @@ public sealed class DownloadManagerTests
     private const long GiB = 1L << 30;
 
     [Theory]
-    [InlineData(1L << 29, 3 * GiB / 2, "Download 512MB / 1.5GB", 1f / 3, 33f)]
-    [InlineData(0L, 2 * GiB, "Download 0MB / 2GB", 0f, 0f)]
-    [InlineData(1048575L, 784334848L, "Download 0MB / 0.73GB", 1048575f / 784334848f, 0f)]
-    [InlineData(GiB / 8, 9 * GiB / 8, "Download 128MB / 1.12GB", 1f / 9, 11f)]
-    [InlineData(5L, 200L, "Download 0MB / 0GB", 0.025f, 2f)]
-    [InlineData(7L << 20, 0L, "Download 7MB / 0GB", 0f, 0f)]
-    [InlineData(-1L, -1L, "Download 0MB / 0GB", 0f, 0f)]
-    public void Progress_reads_in_whole_megabytes_and_rounded_gigabytes(long received, long total, string label, float fraction, float percent)
+    [InlineData(1L << 29, 3 * GiB / 2, "Download 512 MB / 1.5 GB", 1f / 3, 33f)]
+    [InlineData(0L, 2 * GiB, "Download 0 B / 2 GB", 0f, 0f)]
+    [InlineData(1048575L, 784334848L, "Download 1 MB / 748 MB", 1048575f / 784334848f, 0f)]
+    [InlineData(GiB / 8, 9 * GiB / 8, "Download 128 MB / 1.12 GB", 1f / 9, 11f)]
+    [InlineData(5L, 200L, "Download 5 B / 200 B", 0.025f, 2f)]
+    [InlineData(7L << 20, 0L, "Download 7 MB", 0f, 0f)]                          // the total not known yet
+    [InlineData(-1L, -1L, "Download 0 B", 0f, 0f)]
+    [InlineData(1468006L, 2306867L, "Download 1.4 MB / 2.2 MB", 1468006f / 2306867f, 64f)] // the demo film once read "0MB / 0GB"
+    [InlineData(10L << 20, 20L << 20, "Download 10 MB / 20 MB", 0.5f, 50f)]
+    public void Progress_reads_each_size_in_the_unit_that_fits_it(long received, long total, string label, float fraction, float percent)
     {
         var progress = DownloadProgress.Of(received, total);
 
@@ -34,7 +36,7 @@ public sealed class DownloadManagerTests
         rig.StartAndHandOver();
         rig.Headless.AdvanceSeconds(4.1);
 
-        Assert.Equal("Download 512MB / 1.5GB", rig.Label.text);
+        Assert.Equal("Download 512 MB / 1.5 GB", rig.Label.text);
         Assert.Equal(1f / 3, rig.Circle.fillAmount);
         Assert.Equal(3, rig.Info("Bytes Downloaded: 536870912/1610612736").Count());
         Assert.Equal(3, rig.Info("Downloaded 33% 512MB / 1.5GB").Count());

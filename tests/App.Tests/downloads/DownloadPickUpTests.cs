@@ -15,7 +15,7 @@ public sealed class DownloadPickUpTests
 
         Assert.True(rig.Manager.downloading);
         Assert.Equal(7, rig.Manager.downloadId);
-        Assert.Equal("Download 512MB / 1.5GB", rig.Label.text);
+        Assert.Equal("Download 512 MB / 1.5 GB", rig.Label.text);
         rig.Menu.GoTo(rig.Menu.Film);
         Assert.Equal(["Cancel"], rig.Menu.Shown);
 

@@ -27,6 +27,24 @@ public class WeblingServerTests
     }
 
     [Fact]
+    public void A_start_on_a_port_another_socket_holds_fails_and_leaves_the_server_stopped_to_start_again_later()
+    {
+        var holder = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        var server = new Webling.Server(System.Net.IPAddress.Loopback, port);
+
+        Assert.Throws<SocketException>(server.Start);
+        Assert.False(server.IsRunning);
+        Assert.Equal("Server not running!", Assert.Throws<InvalidOperationException>(server.Stop).Message);
+
+        holder.Stop();
+        server.Start();
+        Assert.True(server.IsRunning);
+        server.Stop();
+    }
+
+    [Fact]
     public void A_stopped_server_refuses_new_connections()
     {
         using var server = new TestServer();

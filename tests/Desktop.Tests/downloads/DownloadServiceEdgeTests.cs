@@ -111,6 +111,23 @@ public sealed class DownloadServiceEdgeTests
     }
 
     [Fact]
+    public void A_resume_after_a_restart_goes_to_the_files_address_of_this_run_from_its_partial_file()
+    {
+        using var rig = new ServiceRig();
+        var content = ServiceRig.Content(Size);
+        using var server = new FaultyFileServer(content);
+        var destination = rig.PathOf("Videos/film.mp4");
+        // The last run's server listened on another port, where nothing answers now.
+        var id = SeedInterrupted(rig, $"http://127.0.0.1:{LoopbackPort.Free()}/film.mp4", destination, content[..120_000], "\"v1\"", null);
+
+        rig.Service.ResumeInterrupted(new Dictionary<string, string> { [destination] = server.Url });
+
+        Assert.Equal(DownloadStatus.Successful, rig.WaitEnded(id));
+        Assert.Equal([("bytes=120000-", "\"v1\"")], server.Requests);
+        Assert.Equal(ServiceRig.Sha256(content), ServiceRig.Sha256(destination));
+    }
+
+    [Fact]
     public void A_new_start_of_a_transfer_the_journal_holds_goes_on_from_its_partial_file_under_its_validator()
     {
         using var rig = new ServiceRig();
@@ -352,7 +369,7 @@ public sealed class DownloadServiceEdgeTests
         var stored = Assert.Single(new DownloadJournal(rig.PathOf(DownloadJournal.FileName)).Load().Transfers);
         Assert.Equal((DownloadStatus.Paused, 100_000L), (stored.Status, stored.BytesDownloaded));
         Assert.Throws<ObjectDisposedException>(() => rig.Service.Start(server.Url, rig.PathOf("other.mp4"), "DownloadTitle"));
-        Assert.Throws<ObjectDisposedException>(rig.Service.ResumeInterrupted);
+        Assert.Throws<ObjectDisposedException>(() => rig.Service.ResumeInterrupted());
     }
 
     /// <summary>A journal and a partial file as quitting mid-transfer leaves them, read by a restarted service; the transfer's id.</summary>

@@ -12,9 +12,9 @@ namespace Cinesky.Desktop.Tests.Window;
 public sealed partial class CinemaDownloadTests
 {
     [Theory]
-    [InlineData("en_GB.UTF-8", false)]
-    [InlineData("de_DE.UTF-8", true)]
-    public void A_download_cut_by_quitting_ends_at_once_and_goes_on_by_itself_at_the_next_start(string locale, bool bySignal)
+    [InlineData("en_GB.UTF-8", false, true)]
+    [InlineData("de_DE.UTF-8", true, false)] // the content server on a port of its choosing each time: the journal's address names the old one
+    public void A_download_cut_by_quitting_ends_at_once_and_goes_on_by_itself_at_the_next_start(string locale, bool bySignal, bool samePort)
     {
         var content = CinemaContent.Make(run.Path, films.Assets);
         var source = Path.Combine(content, "assets", "Films", Film + ".download");
@@ -24,8 +24,8 @@ public sealed partial class CinemaDownloadTests
         var partial = stored + ".download";
         var scene = new SceneGeometry("cinema", Width, Height, content);
         string At(string path) => Px(scene.Centre(path));
-        // One content port for both starts, as the default one is: the journal names the address.
-        var port = FreePort();
+        // One content port for both starts, as the default one is, or any free one at each start.
+        var port = samePort ? FreePort() : 0;
         var environment = new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull };
         string[] Args(int bytesPerSecond, string script) =>
         [

@@ -7,16 +7,21 @@ public sealed class TapTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
 
     public void Dispose() => run.Dispose();
 
-    [Fact]
-    public void A_tap_on_a_film_button_opens_its_panel()
+    private RunningProgram StartCinema()
     {
         var data = Path.Combine(run.Path, "data");
-        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
-        using var program = RunningProgram.Start(display.Display, data,
+        return RunningProgram.Start(display.Display, data,
         [
             "--content", Path.Combine(Repository.Root, "content"), "--data", data, "--network", "lan",
             "--size", "960x540", "--playlist-port", "0", "--content-port", "0",
         ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
+    }
+
+    [Fact]
+    public void A_tap_on_a_film_button_opens_its_panel()
+    {
+        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
+        using var program = StartCinema();
         using var x = new X11Client(display.Display);
         program.WaitForLog("Current Language: ", TimeSpan.FromSeconds(60));
         var window = x.WaitForWindow("Cinesky", TimeSpan.FromSeconds(60));
@@ -27,5 +32,27 @@ public sealed class TapTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
 
         // The film's panel change: once lost, as the window's button state never showed the press.
         program.WaitForLog("Is Movie Panel", TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public void Keys_tapped_between_two_frames_answer_the_quit_confirmation()
+    {
+        using var program = StartCinema();
+        using var x = new X11Client(display.Display);
+        program.WaitForLog("Scene 'cinema' loaded", TimeSpan.FromSeconds(60));
+        var window = x.WaitForWindow("Cinesky", TimeSpan.FromSeconds(60));
+        x.Move(window, 480, 500);
+
+        x.RequestClose(window);
+        program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(60));
+        x.TapKey(X11Client.Escape);
+        // Once lost: the window's key state never showed the key down.
+        program.WaitForLog("Quit cancelled.", TimeSpan.FromSeconds(30));
+        x.RequestClose(window);
+        program.WaitForLog("Quit confirmation shown.", TimeSpan.FromSeconds(60), times: 2);
+        x.TapKey(X11Client.Return);
+
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "a tapped Enter did not end the program:\n" + program.Log());
+        Assert.Equal(0, program.ExitCode);
     }
 }

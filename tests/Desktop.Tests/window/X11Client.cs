@@ -66,6 +66,15 @@ internal sealed partial class X11Client : IDisposable
         XFlush(display);
     }
 
+    /// <summary>A key pressed and released at once, as a tool sends it: both fall between two frames.</summary>
+    public void TapKey(ulong keysym)
+    {
+        var code = XKeysymToKeycode(display, keysym);
+        XTestFakeKeyEvent(display, code, true, 0);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XFlush(display);
+    }
+
     /// <summary>Moves the pointer to a point of the window.</summary>
     public void Move(ulong window, int x, int y)
     {
