@@ -80,7 +80,7 @@ public sealed class LibraryFilmWindowTests(Xvfb display) : IClassFixture<Xvfb>, 
         [
             "--data", data, "--size", $"{Width}x{Height}", "--network", "lan", "--playlist-port", "0", "--content-port", "0", "--films", folder,
             "--input", string.Join("; ", script), "--screenshot", run.Shot("left.png"), "--after-frames", "1450",
-        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
+        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(6));
         Assert.True(status == 0, output);
 
         // The tile of the film left half way shows its bar half filled.

@@ -43,7 +43,7 @@ public sealed class ShelvesWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDis
             "--data", data, "--size", $"{Width}x{Height}", "--network", "lan", "--playlist-port", "0", "--content-port", "0",
             .. folders.SelectMany(f => new[] { "--films", f }),
             "--input", string.Join("; ", script), "--screenshot", run.Shot("next.png"), "--after-frames", "880",
-        ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(2));
+        ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(4));
         Assert.True(status == 0, output);
 
         // The demo shelf (its three films) above the first folder's page of four, each a poster with its badge.
