@@ -5,7 +5,10 @@ namespace Cinesky.Bench;
 
 /// <summary>
 /// Split into 64 MiB parts and merge back of a large file (1 GiB by default), against GNU split -b
-/// and cat on the same file in the same run; rounds alternate which side goes first.
+/// and cat on the same file in the same run. Each round both split the same input; then both merge
+/// the same parts (ours in even rounds, GNU's in odd ones), so neither reads files that the other never
+/// reads: how a file was written sets how it lies in the page cache (in what size of blocks), and that
+/// sets what copying it costs. Within a round the sides take turns going first.
 /// </summary>
 public sealed class FilePartsBenchmark : IBenchmark
 {
@@ -22,18 +25,18 @@ public sealed class FilePartsBenchmark : IBenchmark
             var input = Path.Combine(root, "film.mp4");
             WriteTestFile(input, bytes);
             var expected = Sha256(input);
-            WarmUp(root, input, expected);
+            // One untimed round, so the timed ones run compiled code on storage that has been written once.
+            RunRound(root, input, expected, 0);
             var ours = new List<(TimeSpan Split, TimeSpan Merge)>();
             var gnu = new List<(TimeSpan Split, TimeSpan Merge)>();
             for (var round = 0; round < rounds; round++)
             {
-                var sides = new (Action Run, string Name)[] { (() => ours.Add(RunOurs(input, expected)), "ours"), (() => gnu.Add(RunGnu(root, input, expected)), "gnu") };
-                foreach (var side in round % 2 == 0 ? sides : sides.Reverse())
-                {
-                    side.Run();
-                }
-                Console.WriteLine($"round {round + 1}: ours split {ours[^1].Split.TotalSeconds:F3} s merge {ours[^1].Merge.TotalSeconds:F3} s; " +
-                                  $"GNU split {gnu[^1].Split.TotalSeconds:F3} s cat {gnu[^1].Merge.TotalSeconds:F3} s");
+                var (oursSplit, gnuSplit, oursMerge, gnuMerge) = RunRound(root, input, expected, round);
+                ours.Add((oursSplit, oursMerge));
+                gnu.Add((gnuSplit, gnuMerge));
+                Console.WriteLine($"round {round + 1} ({(round % 2 == 0 ? "ours" : "GNU")} first, merging {(round % 2 == 0 ? "our" : "GNU's")} parts): " +
+                                  $"ours split {oursSplit.TotalSeconds:F3} s merge {oursMerge.TotalSeconds:F3} s; " +
+                                  $"GNU split {gnuSplit.TotalSeconds:F3} s cat {gnuMerge.TotalSeconds:F3} s");
             }
             Report("split", Median(ours.Select(t => t.Split)), Median(gnu.Select(t => t.Split)));
             Report("merge", Median(ours.Select(t => t.Merge)), Median(gnu.Select(t => t.Merge)));
@@ -47,37 +50,43 @@ public sealed class FilePartsBenchmark : IBenchmark
         }
     }
 
-    /// <summary>
-    /// One untimed round of both sides at full size, so the timed rounds run compiled code on
-    /// storage that has been written once (the first writes to a fresh virtual disk are slower).
-    /// </summary>
-    private static void WarmUp(string root, string input, string expected)
+    /// <summary>Both splits, then both merges of one side's parts; the side that goes first and the parts merged alternate with the round.</summary>
+    private static (TimeSpan OursSplit, TimeSpan GnuSplit, TimeSpan OursMerge, TimeSpan GnuMerge) RunRound(string root, string input, string expected, int round)
     {
-        RunOurs(input, expected);
-        RunGnu(root, input, expected);
-    }
-
-    private static (TimeSpan, TimeSpan) RunOurs(string input, string expected)
-    {
-        var parts = Path.Combine(Path.GetDirectoryName(input)!, "film");
-        var split = Time(() => new Discompose(3).SplitFileBySizeOfFiles(input, 64, SizeType.MBytes));
-        var merge = Time(() => new Compose().MergeFiles(parts, deleteOriginFile: false));
-        Check(Path.Combine(parts, "film.mp4"), expected, "ours");
-        DeleteFolder(parts);
-        return (split, merge);
-    }
-
-    private static (TimeSpan, TimeSpan) RunGnu(string root, string input, string expected)
-    {
-        var parts = Path.Combine(root, "gnu");
-        Directory.CreateDirectory(parts);
-        var prefix = Quote(Path.Combine(parts, "film."));
+        var oursFirst = round % 2 == 0;
+        var ourParts = Path.Combine(root, "film");
+        var gnuParts = Path.Combine(root, "gnu");
+        var catOutput = Path.Combine(root, "cat");
+        TimeSpan oursSplit = default, gnuSplit = default, oursMerge = default, gnuMerge = default;
+        InTurn(oursFirst,
+            () => oursSplit = Time(() => new Discompose(3).SplitFileBySizeOfFiles(input, 64, SizeType.MBytes)),
+            () => gnuSplit = Time(() => GnuSplit(input, gnuParts)));
+        var parts = oursFirst ? ourParts : gnuParts;
         var merged = Path.Combine(parts, "film.mp4");
-        var split = Time(() => Shell($"split -b 64M -d -a 3 --additional-suffix=.cup {Quote(input)} {prefix}"));
-        var merge = Time(() => Shell($"cat {prefix}*.cup > {Quote(merged)}"));
-        Check(merged, expected, "GNU");
-        DeleteFolder(parts);
-        return (split, merge);
+        var catMerged = Path.Combine(catOutput, "film.mp4");
+        Directory.CreateDirectory(catOutput);
+        InTurn(oursFirst,
+            () => oursMerge = Time(() => new Compose().MergeFiles(parts, deleteOriginFile: false)),
+            () => gnuMerge = Time(() => Shell($"cat {Quote(Path.Combine(parts, "film."))}*.cup > {Quote(catMerged)}")));
+        Check(merged, expected, "ours");
+        Check(catMerged, expected, "GNU");
+        DeleteFolder(ourParts);
+        DeleteFolder(gnuParts);
+        DeleteFolder(catOutput);
+        return (oursSplit, gnuSplit, oursMerge, gnuMerge);
+    }
+
+    private static void InTurn(bool oursFirst, Action ours, Action gnu)
+    {
+        (oursFirst ? ours : gnu)();
+        (oursFirst ? gnu : ours)();
+    }
+
+    /// <summary>GNU split with our part names (film.000.mp4.cup, ...), so either side's merge takes either side's parts.</summary>
+    private static void GnuSplit(string input, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Shell($"split -b 64M -d -a 3 --additional-suffix=.mp4.cup {Quote(input)} {Quote(Path.Combine(folder, "film."))}");
     }
 
     private static void Check(string merged, string expected, string side)

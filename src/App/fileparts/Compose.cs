@@ -45,7 +45,7 @@ public sealed class Compose
         }
         Array.Sort(parts, PartOrder.Instance);
         var merged = Path.Combine(outputPath, PrepareFileName(parts[0]));
-        using var output = File.OpenHandle(merged, FileMode.Create, FileAccess.Write, FileShare.Read);
+        using var output = FileRangeCopy.CreateEmpty(merged);
         long length = 0;
         for (var i = 0; i < parts.Length; i++)
         {

@@ -61,7 +61,7 @@ public sealed class Discompose
     /// <summary>One part: up to <paramref name="size"/> bytes of the input from <paramref name="offset"/>, copied by the kernel where it can.</summary>
     private static void WritePart(SafeFileHandle input, long offset, long size, string path)
     {
-        using var part = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        using var part = FileRangeCopy.CreateEmpty(path);
         FileRangeCopy.Copy(input, offset, size, part, 0, stopRequested: null);
     }
 

@@ -23,6 +23,24 @@ internal static class FileRangeCopy
     private const int EOPNOTSUPP = 95;
 
     /// <summary>
+    /// Opens <paramref name="path"/> for writing, empty: a new file is created as it is, and only a file
+    /// that is there already is cut to nothing. Cutting a new, empty file (which opening it in create mode
+    /// does) marks it on ext4 to be written out to the disk at its close, so the close then waited for the
+    /// disk; the peers' tools create new files without that.
+    /// </summary>
+    public static SafeFileHandle CreateEmpty(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+    }
+
+    /// <summary>
     /// Copies <paramref name="source"/> from its start to <paramref name="target"/> at
     /// <paramref name="targetOffset"/> and answers the number of bytes copied; null when
     /// <paramref name="stopRequested"/>, asked before each piece, stopped it.

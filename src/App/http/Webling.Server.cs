@@ -9,12 +9,13 @@ public static partial class Webling
 {
     /// <summary>
     /// Listens on one address and port and serves one request per connection.
-    /// Threads: the owner's thread runs <see cref="Start"/> and <see cref="Stop"/>; an accept-loop thread
-    /// per start takes connections; a request's bytes are read and its response written asynchronously,
+    /// Threads: the owner's thread runs <see cref="Start"/> and <see cref="Stop"/>; a few accept-loop threads
+    /// per start (<see cref="AcceptThreads"/>: half the cores, 2 to 8) take connections, each serving on its own a request whose bytes
+    /// have already arrived (the usual case for a short one); a request's bytes are read and its response written asynchronously,
     /// so a connection holds no thread while its peer is slow; the handler runs on a connection worker
     /// (<see cref="WorkerThreads"/>), at most a bounded number at once, or, when it is quick
     /// (<see cref="handlerIsQuick"/>), on the thread that read the request. Nothing a peer sends can end the
-    /// accept loop or the process: every step catches every exception.
+    /// accept loops or the process: every step catches every exception.
     /// </summary>
     public sealed class Server
     {
@@ -23,6 +24,13 @@ public static partial class Webling
         // What a closing connection reads and drops at most; a peer that keeps sending is then reset.
         private const int DrainLimitBytes = 64 * 1024;
 
+        /// <summary>
+        /// Accept loops per start. A loop serves a request that has arrived with its connection right
+        /// there, up to the start of its answer; with one loop, short answers were served one at a time
+        /// however many cores were idle. Blocked in accept, a loop costs nothing.
+        /// </summary>
+        public static readonly int AcceptThreads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
         private readonly TcpListener listener;
         private readonly WorkerThreads workers = new("Webling connection");
 
@@ -30,7 +38,7 @@ public static partial class Webling
         private readonly object monitor = new();
         private bool isServerRunning;
 
-        // Thread: raised by the accept loop, lowered (interlocked) by whichever thread closes the connection.
+        // Thread: raised by the accept loops, lowered (interlocked) by whichever thread closes the connection.
         private int openConnections;
 
         // Quick handlers running on the threads that read their requests. Thread: any (interlocked).
@@ -63,7 +71,7 @@ public static partial class Webling
         /// </summary>
         public bool handlerIsQuick;
 
-        /// <summary>How long the accept loop waits before it tries again when the system has no descriptor left for a connection.</summary>
+        /// <summary>How long an accept loop waits before it tries again when the system has no descriptor left for a connection.</summary>
         public TimeSpan outOfDescriptorsPause = TimeSpan.FromMilliseconds(100);
 
         /// <summary>What all connections of this server may hold at once of requests still arriving; past it a request is refused.</summary>
@@ -112,7 +120,7 @@ public static partial class Webling
             }
         }
 
-        /// <summary>Starts listening and the accept loop; fails with "Server already running!" when running.</summary>
+        /// <summary>Starts listening and the accept loops; fails with "Server already running!" when running.</summary>
         // Thread: the owner's.
         public void Start()
         {
@@ -134,8 +142,12 @@ public static partial class Webling
                 IsRunning = false; // the port could not be had: nothing runs, and a later Start may try again
                 throw;
             }
-            // The loop keeps the socket of this start, so after a Stop it can never accept on a later one.
-            new Thread(AcceptLoop) { IsBackground = true, Name = "Webling accept" }.Start(listener.Server);
+            DeferAcceptUntilBytes(listener.Server);
+            // The loops keep the socket of this start, so after a Stop they can never accept on a later one.
+            for (var i = 0; i < AcceptThreads; i++)
+            {
+                new Thread(AcceptLoop) { IsBackground = true, Name = "Webling accept" }.Start(listener.Server);
+            }
         }
 
         /// <summary>Stops listening; fails with "Server not running!" when stopped. Requests being served finish.</summary>
@@ -159,7 +171,7 @@ public static partial class Webling
         /// at most one response; closes the connection at the end. Returns once the request has been
         /// read or refused; the answer may still be going out.
         /// </summary>
-        // Thread: starts on the accept loop; continues on the runtime's pool once it has to wait for bytes.
+        // Thread: starts on an accept loop; continues on the runtime's pool once it has to wait for bytes.
         private async Task HandleConnection(Socket client)
         {
             Request? request = null;
@@ -199,7 +211,31 @@ public static partial class Webling
             workers.Run(() => Answer(client, request, handler));
         }
 
-        // Thread: the accept loop, one per start.
+        /// <summary>
+        /// Lets the system hand over a connection only once its first bytes have come (or after about a second
+        /// without any), so an accept loop finds the request there and answers it at once, without waiting for it on
+        /// another thread. A silent peer is taken a second later and meets the request time limit as before.
+        /// </summary>
+        private static void DeferAcceptUntilBytes(Socket socket)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+            try
+            {
+                socket.SetRawSocketOption(TcpLevel, TcpDeferAccept, BitConverter.GetBytes(1));
+            }
+            catch (SocketException)
+            {
+                // Not offered here: connections are taken at once, as everywhere else.
+            }
+        }
+
+        private const int TcpLevel = 6;
+        private const int TcpDeferAccept = 9;
+
+        // Thread: an accept loop, several per start.
         private void AcceptLoop(object? state)
         {
             var socket = (Socket)state!;
@@ -260,6 +296,8 @@ public static partial class Webling
                 Close(client);
                 return;
             }
+            // The client may send its next request as soon as this answer is out: this worker is there for it.
+            workers.ReleaseCurrentWorker();
             _ = WriteAndClose(client, response);
         }
 

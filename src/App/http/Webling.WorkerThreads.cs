@@ -23,6 +23,10 @@ public static partial class Webling
         private int threads;
         private int waiting;
 
+        // The workers of which server the current thread is, and whether it has been counted as waiting ahead of time.
+        [ThreadStatic] private static WorkerThreads? currentOwner;
+        [ThreadStatic] private static bool countedAsWaiting;
+
         /// <summary>How long a worker that is done waits for another request before its thread ends.</summary>
         // Thread: set by the owner before requests come; read by the workers.
         public TimeSpan IdleLifetime { get; set; } = TimeSpan.FromSeconds(2);
@@ -32,7 +36,7 @@ public static partial class Webling
         /// <see cref="MaxThreads"/>, or else on the first worker that becomes free. The work must catch
         /// everything: an exception would end the process.
         /// </summary>
-        // Thread: whichever has read a request (the accept loop or the runtime's pool).
+        // Thread: whichever has read a request (an accept loop or the runtime's pool).
         public void Run(Action work)
         {
             lock (gate)
@@ -59,9 +63,28 @@ public static partial class Webling
             }
         }
 
+        /// <summary>
+        /// Counts the calling worker as waiting already: what is left of its work goes on by itself (an answer
+        /// that the runtime writes), so a request that comes meanwhile goes to this worker rather than to a
+        /// new thread. Does nothing on any other thread.
+        /// </summary>
+        public void ReleaseCurrentWorker()
+        {
+            if (currentOwner != this || countedAsWaiting)
+            {
+                return;
+            }
+            lock (gate)
+            {
+                waiting++;
+            }
+            countedAsWaiting = true;
+        }
+
         // Thread: a connection worker, for as long as work keeps coming.
         private void Work()
         {
+            currentOwner = this;
             for (var work = Next(); work != null; work = Next())
             {
                 work();
@@ -73,7 +96,11 @@ public static partial class Webling
         {
             lock (gate)
             {
-                waiting++;
+                if (!countedAsWaiting)
+                {
+                    waiting++;
+                }
+                countedAsWaiting = false;
                 while (pending.Count == 0)
                 {
                     if (!Monitor.Wait(gate, IdleLifetime) && pending.Count == 0)

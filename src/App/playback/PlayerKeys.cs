@@ -5,8 +5,9 @@ namespace Cinesky.App;
 
 /// <summary>
 /// The keyboard's shortcuts for watching: Space pauses and resumes, J and L step 10 s back and
-/// ahead (a small time bar shows where, then fades), R turns the view so the film's front is
-/// straight ahead, and H or ? shows or hides the overview of the keys.
+/// ahead (a small time bar shows where, then fades), M mutes and unmutes, + and − (also = and the
+/// keypad's) set the volume in steps (a volume bar shows it, then fades), R turns the view so the
+/// film's front is straight ahead, and H or ? shows or hides the overview of the keys.
 /// </summary>
 public sealed class PlayerKeys : Component
 {
@@ -19,14 +20,21 @@ public sealed class PlayerKeys : Component
     public OpacityGroup? timeBar;
     public TextGraphic? timeBarText;
     public Image? timeBarFill;
+    public OpacityGroup? volumeBar;
+    public TextGraphic? volumeBarText;
+    public Image? volumeBarFill;
     public Canvas? help;
     public float seekSeconds = 10f;
+    public int volumeStep = 10;
     public float timeBarSeconds = 1.5f;
     public float timeBarFade = 0.5f;
 
     private const double StepMemorySeconds = 1.0;
+    public const string VolumeKey = "volume.level";
+    public const string MutedKey = "volume.muted";
 
     private double timeBarShownAt = double.NegativeInfinity;
+    private double volumeBarShownAt = double.NegativeInfinity;
     private float lastTarget;
 
     private bool Watching => menuManager != null && videoManager is { isVideoReady: true, Failure: null }
@@ -59,8 +67,21 @@ public sealed class PlayerKeys : Component
             {
                 SeekBy(seekSeconds);
             }
+            if (keys.WentDown(Key.M))
+            {
+                SetMuted(!videoManager!.Muted);
+            }
+            if (keys.WentDown(Key.Equal) || keys.WentDown(Key.KeypadPlus))
+            {
+                SetVolume(videoManager!.Volume + volumeStep);
+            }
+            if (keys.WentDown(Key.Minus) || keys.WentDown(Key.KeypadMinus))
+            {
+                SetVolume(videoManager!.Volume - volumeStep);
+            }
         }
-        FadeTimeBar();
+        Fade(timeBar, timeBarShownAt);
+        Fade(volumeBar, volumeBarShownAt);
     }
 
     /// <summary>Turns the rig so that the head looks at the film's front (straight ahead in the scene); for the player interface's button too.</summary>
@@ -117,14 +138,46 @@ public sealed class PlayerKeys : Component
         timeBarShownAt = Host.Clock.UnscaledTime;
     }
 
-    private void FadeTimeBar()
+    /// <summary>What + and − do: the volume set (0 to 100, the mute kept), shown on the volume bar; for the phone remote's slider too.</summary>
+    public void SetVolume(int volume)
     {
-        if (timeBar == null)
+        var manager = videoManager!;
+        manager.SetVolume(volume, manager.Muted);
+        ShowVolume();
+    }
+
+    /// <summary>What M does (the other of the two), shown on the volume bar; for the phone remote's mute button too.</summary>
+    public void SetMuted(bool muted)
+    {
+        var manager = videoManager!;
+        manager.SetVolume(manager.Volume, muted);
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        var manager = videoManager!;
+        var localization = Host.Services.Localization();
+        if (volumeBarText != null)
+        {
+            volumeBarText.text = manager.Muted ? localization.Get(MutedKey)
+                : localization.Get(VolumeKey).Replace("{0}", manager.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        if (volumeBarFill != null)
+        {
+            volumeBarFill.fillAmount = manager.Muted ? 0f : manager.Volume / 100f;
+        }
+        volumeBarShownAt = Host.Clock.UnscaledTime;
+    }
+
+    private void Fade(OpacityGroup? bar, double shownAt)
+    {
+        if (bar == null)
         {
             return;
         }
-        var shown = Host.Clock.UnscaledTime - timeBarShownAt;
-        timeBar.alpha = shown <= timeBarSeconds ? 1f : (float)Math.Clamp(1 - (shown - timeBarSeconds) / timeBarFade, 0, 1);
+        var shown = Host.Clock.UnscaledTime - shownAt;
+        bar.alpha = shown <= timeBarSeconds ? 1f : (float)Math.Clamp(1 - (shown - timeBarSeconds) / timeBarFade, 0, 1);
     }
 
     private void SetHelp(bool shown)

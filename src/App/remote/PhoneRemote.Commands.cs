@@ -10,6 +10,12 @@ public sealed partial class PhoneRemote
     private readonly Queue<RemoteCommand> commands = new();
     private readonly Queue<Action> steps = new();
 
+    private const double CatalogueSeconds = 3;
+
+    // The films on offer and what they were taken for; read by the server's workers for the posters.
+    private volatile RemoteFilms catalogue = RemoteFilms.None;
+    private (int Library, string Language, long Period)? catalogueKey;
+
     /// <summary>Commands waiting on the main thread, and the steps of the one running.</summary>
     public int WaitingCommands => commands.Count + (steps.Count > 0 ? 1 : 0);
 
@@ -82,6 +88,12 @@ public sealed partial class PhoneRemote
             case RemoteAction.Recentre:
                 yield return () => Press(PlayerButton("RecentreButton"));
                 break;
+            case RemoteAction.Volume:
+                yield return () => playerKeys?.SetVolume(command.Level);
+                break;
+            case RemoteAction.Mute:
+                yield return () => playerKeys?.SetMuted(command.Muted);
+                break;
             case RemoteAction.Seek:
                 yield return () => SeekTo(command.Seconds, now.Duration);
                 break;
@@ -98,6 +110,9 @@ public sealed partial class PhoneRemote
                     yield return menu.ShowPlayerInterfacePause;
                 }
                 yield return () => Press(PlayerButton("LeaveButton"));
+                break;
+            case RemoteAction.Start when catalogue.LibraryFilms.TryGetValue(command.Argument, out var file):
+                yield return () => PlayFile(file);
                 break;
             case RemoteAction.Start:
                 var filmPanel = FilmPanel(command.Argument);
@@ -131,6 +146,17 @@ public sealed partial class PhoneRemote
         Press(current.SceneObject.FindAllInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == name));
     }
 
+    /// <summary>What a film tile of the user's films does: the film plays in its layout; a file gone since it was listed is not started.</summary>
+    private void PlayFile(LibraryFilm film)
+    {
+        if (Host.Services.Find<FilmLibrary>() is not { } library || !File.Exists(film.Path))
+        {
+            Log.Warning($"Phone remote: {FilmPaths.ForLog(film.Path)} is gone; nothing started");
+            return;
+        }
+        FilmPlayback.Play(Host, film, library.LayoutOf(film).Layout);
+    }
+
     /// <summary>What the seek bar does: the seek slider set to the fraction, whose change seeks the film.</summary>
     private void SeekTo(double seconds, double duration)
     {
@@ -145,6 +171,18 @@ public sealed partial class PhoneRemote
 
     private Panel? FilmPanel(string id) =>
         menuManager?.SceneObject.FindAllInChildren<Panel>(includeInactive: true).FirstOrDefault(p => p.Tag == Panel.MovieTag && p.SceneObject.Name == id);
+
+    /// <summary>The films on offer, taken again when the library or the language changes, and every few seconds for posters made since.</summary>
+    private RemoteFilms Catalogue(MenuManager menu)
+    {
+        var key = (Host.Services.Find<FilmLibrary>()?.Version ?? -1, Host.Services.Localization().CurrentLanguage, (long)(Clock.UnscaledTime / CatalogueSeconds));
+        if (key != catalogueKey)
+        {
+            catalogueKey = key;
+            catalogue = RemoteFilms.Take(Host, menu);
+        }
+        return catalogue;
+    }
 
     private static void Press(Button? button)
     {
@@ -165,16 +203,13 @@ public sealed partial class PhoneRemote
             return RemoteState.Nothing;
         }
         var localization = Host.Services.Localization();
-        var films = menu.SceneObject.FindAllInChildren<Panel>(includeInactive: true)
-            .Where(p => p.Tag == Panel.MovieTag)
-            .Select(p => new RemoteFilm(p.SceneObject.Name, localization.Get("film." + p.SceneObject.Name + ".title")))
-            .ToList();
         var open = FilmOpen;
         var video = videoManager;
         var ready = open && video is { IsPrepared: true } && video.Duration > 0;
         var title = open && menu.lastMoviePanel is { } panel ? localization.Get("film." + panel.SceneObject.Name + ".title") : "";
         return new RemoteState(
             Playing: open,
+            Film: open && menu.lastMoviePanel is { } shown ? shown.SceneObject.Name : "",
             Title: title,
             // Whole milliseconds: a seek through the slider's float fraction lands a hair before the second asked for.
             Time: ready ? Math.Round(Math.Clamp(video!.Time, 0, video.Duration)) / 1000.0 : 0,
@@ -182,6 +217,8 @@ public sealed partial class PhoneRemote
             Paused: !open || menu.videoInterfaceVisible || video is not { IsPlaying: true },
             Audio: Host.Settings.GetString(SettingsKeys.Language, ""),
             Subtitles: Host.Settings.GetString(SettingsKeys.LanguageSubtitle, SettingsKeys.SubtitleOff),
-            Films: films);
+            Volume: video?.Volume ?? 100,
+            Muted: video?.Muted ?? false,
+            Films: Catalogue(menu).Films);
     }
 }

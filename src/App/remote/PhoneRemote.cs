@@ -21,6 +21,10 @@ public sealed partial class PhoneRemote : Component
     public const string PagePath = "/remote/";
     public const string StatePath = "/remote/state";
     public const string CommandPath = "/remote/command";
+    public const string PosterPath = "/remote/poster/";
+
+    /// <summary>Larger poster files are not served: the posters made here are far smaller.</summary>
+    private const long MaxPosterBytes = 8 << 20;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -140,6 +144,7 @@ public sealed partial class PhoneRemote : Component
         {
             ("GET", StatePath) => Answer(Webling.StatusCode.OK, stateJson, "application/json"),
             ("POST", CommandPath) => Accept(request.Body),
+            ("GET", _) when path.StartsWith(PosterPath, StringComparison.Ordinal) => Poster(path[PosterPath.Length..]),
             _ => Answer(Webling.StatusCode.NOT_FOUND, "No such remote request."),
         };
     }
@@ -171,12 +176,35 @@ public sealed partial class PhoneRemote : Component
         RemoteAction.Start => null,
         RemoteAction.Subtitles when command.Argument is not (SettingsKeys.SubtitleOff or "en" or "de") => "Subtitles are Off, en or de.",
         RemoteAction.Audio when command.Argument is not ("English" or "German") => "The audio language is English or German.",
-        RemoteAction.Subtitles or RemoteAction.Audio => null,
+        RemoteAction.Subtitles or RemoteAction.Audio or RemoteAction.Volume or RemoteAction.Mute => null,
         _ when !now.Playing => "No film is playing.",
         RemoteAction.Seek when now.Duration <= 0 => "The film is not ready to seek yet.",
         RemoteAction.Seek when command.Seconds > now.Duration => "The film ends at " + now.Duration.ToString("0.###", CultureInfo.InvariantCulture) + " s.",
         _ => null,
     };
+
+    /// <summary>The poster of the film <paramref name="id"/> names, looked up among the films on offer: never a path of the request's.</summary>
+    private Webling.Response Poster(string id)
+    {
+        if (!catalogue.PosterFiles.TryGetValue(id, out var file))
+        {
+            return Answer(Webling.StatusCode.NOT_FOUND, "No poster for that film.");
+        }
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length > MaxPosterBytes)
+            {
+                return Answer(Webling.StatusCode.NOT_FOUND, "No poster for that film.");
+            }
+            return Answer(Webling.StatusCode.OK, File.ReadAllBytes(file), "image/png");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Phone remote: a poster could not be read: " + ex.Message);
+            return Answer(Webling.StatusCode.NOT_FOUND, "No poster for that film.");
+        }
+    }
 
     private Webling.Response Page()
     {
@@ -196,9 +224,12 @@ public sealed partial class PhoneRemote : Component
     private static string? HeaderValue(Webling.Request request, string name) =>
         request.Headers.FirstOrDefault(h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase)).Value;
 
-    private static Webling.Response Answer(Webling.StatusCode status, string body, string type = "text/plain; charset=utf-8")
+    private static Webling.Response Answer(Webling.StatusCode status, string body, string type = "text/plain; charset=utf-8") =>
+        Answer(status, Utf8.GetBytes(body), type);
+
+    private static Webling.Response Answer(Webling.StatusCode status, byte[] body, string type)
     {
-        var response = new Webling.Response(status) { Body = Utf8.GetBytes(body) };
+        var response = new Webling.Response(status) { Body = body };
         response.Headers.Add(Webling.Header.Connection, "close");
         response.Headers.Add("Content-Type", type);
         response.Headers.Add(Webling.Header.ContentLength, response.Body.Length.ToString(CultureInfo.InvariantCulture));

@@ -15,13 +15,16 @@ public enum RemoteAction
     Leave,
     Start,
     Recentre,
+    Volume,
+    Mute,
 }
 
 /// <summary>
 /// One command of the phone remote, read from a request body such as <c>{"command":"seek","seconds":42.5}</c>
-/// or <c>{"command":"start","film":"Film2"}</c>. <see cref="Argument"/> is the language code or film id.
+/// or <c>{"command":"start","film":"Film2"}</c>, <c>{"command":"volume","level":60}</c>, <c>{"command":"mute","muted":true}</c>.
+/// <see cref="Argument"/> is the language code or film id.
 /// </summary>
-public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, string Argument = "")
+public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, string Argument = "", int Level = 0, bool Muted = false)
 {
     private static readonly Dictionary<string, RemoteAction> Names = new(StringComparer.Ordinal)
     {
@@ -35,6 +38,8 @@ public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, stri
         ["leave"] = RemoteAction.Leave,
         ["start"] = RemoteAction.Start,
         ["recentre"] = RemoteAction.Recentre,
+        ["volume"] = RemoteAction.Volume,
+        ["mute"] = RemoteAction.Mute,
     };
 
     /// <summary>The command in <paramref name="body"/>, or null with the reason in <paramref name="problem"/>.</summary>
@@ -69,6 +74,21 @@ public sealed record RemoteCommand(RemoteAction Action, double Seconds = 0, stri
                     return null;
                 }
                 return new RemoteCommand(action, Seconds: value);
+            case RemoteAction.Volume:
+                if (!root.TryGetProperty("level", out var level) || level.ValueKind != JsonValueKind.Number
+                    || !level.TryGetInt32(out var percent) || percent is < 0 or > 100)
+                {
+                    problem = "A volume needs \"level\": a whole number from 0 to 100.";
+                    return null;
+                }
+                return new RemoteCommand(action, Level: percent);
+            case RemoteAction.Mute:
+                if (!root.TryGetProperty("muted", out var muted) || muted.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    problem = "A mute needs \"muted\": true or false.";
+                    return null;
+                }
+                return new RemoteCommand(action, Muted: muted.GetBoolean());
             case RemoteAction.Subtitles:
             case RemoteAction.Audio:
             case RemoteAction.Start:

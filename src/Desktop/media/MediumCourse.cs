@@ -157,6 +157,7 @@ internal sealed class MediumCourse
     public void SetVolume(int level, bool muted)
     {
         (volume, silent) = (level, muted || level == 0);
+        player.Mute = unheard || silent;
         KeepTheVolume();
     }
 
@@ -196,15 +197,12 @@ internal sealed class MediumCourse
     }
 
     /// <summary>libvlc has no volume until its sound output is up, and some outputs start a stream at their own: it is set again when it differs.</summary>
+    /// <remarks>Its mute is kept by the player itself (and not read back: libvlc's callback output never reports it).</remarks>
     private void KeepTheVolume()
     {
         if (player.Volume != volume && volume > 0)
         {
             player.Volume = volume;
-        }
-        if (player.Mute != (unheard || silent))
-        {
-            player.Mute = unheard || silent;
         }
     }
 

@@ -10,6 +10,9 @@ public enum Key
 
     /// <summary>The key of "/" and "?".</summary>
     Slash,
+
+    /// <summary>The keys of "-" and "=" (with Shift "+") on the main block, and the keypad's + and -.</summary>
+    Minus, Equal, KeypadPlus, KeypadMinus,
 }
 
 /// <summary>

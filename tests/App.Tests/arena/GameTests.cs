@@ -227,6 +227,29 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void A_web_server_listening_on_an_address_phones_reach_gives_the_lobby_that_address()
+    {
+        using var headless = new HeadlessHost(0.02);
+        var arena = ArenaScenes.Small(phonePage: true);
+        // A documentation address no interface here holds, so it cannot be the one this host would name; the server is left unstarted.
+        var web = arena.GetComponent<StaticWebServer>()!;
+        (web.listenAddress, web.port, web.StartStopAutomatically) = ("192.0.2.7", 8080, false);
+        headless.Host.Add(arena);
+        try
+        {
+            headless.Step();
+            var game = arena.GetComponent<GameManager>()!;
+
+            Assert.Equal($"http://192.0.2.7:8080/?inbox={arena.GetComponent<InboxEndpoint>()!.BoundPort}", game.JoinAddress);
+            Assert.Equal(game.JoinAddress, arena.Find("Lobby/JoinAddress")!.GetComponent<Label>()!.text);
+        }
+        finally
+        {
+            ArenaScenes.StopServers(headless.Host);
+        }
+    }
+
+    [Fact]
     public void The_lobby_counts_the_joined_tanks_in_the_interface_language()
     {
         var texts = rig.Host.Services.Localization();

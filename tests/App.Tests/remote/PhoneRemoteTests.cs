@@ -15,14 +15,32 @@ public sealed class PhoneRemoteTests : IDisposable
     private readonly HeadlessHost headless;
     private readonly string persistent = Directory.CreateTempSubdirectory("cinesky-remote-").FullName;
 
+    // A 1x1 PNG, the poster of the first demo film and of the user's film.
+    private static readonly byte[] Poster = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+    private readonly LibraryFilm ownFilm;
+
     public PhoneRemoteTests()
     {
         Dispatcher.Reset();
-        var content = Path.Combine(Cinesky.TestSupport.Repository.Root, "content");
         CinemaSceneTests.MakeMenuMusic(Cinesky.TestSupport.Repository.Root);
-        var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
+        // The repository's content with posters of its own: Film1 has one, the others none.
+        var content = Cinesky.TestSupport.CinemaContent.Make(persistent, alsoOwn: FilmTile.PosterFolder);
+        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(Cinesky.TestSupport.Repository.Root, "content", "remote"));
+        Directory.CreateDirectory(Path.Combine(content, "assets", FilmTile.PosterFolder));
+        File.WriteAllBytes(Path.Combine(content, "assets", FilmTile.PosterFolder, "Film1.png"), Poster);
+        var data = Path.Combine(persistent, "data");
+        var paths = new AppPaths(data, Path.Combine(content, "assets"), content);
         headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
         headless.Services.Register<IMediaBackendFactory>(media);
+        // One film of the user's own, with its poster in the poster cache.
+        var films = Directory.CreateDirectory(Path.Combine(persistent, "films")).FullName;
+        ownFilm = new LibraryFilm { Path = Path.Combine(films, "Harbour.Walk.mp4"), Folder = films, Probe = new FilmProbe { Width = 3840, Height = 1920, DurationSeconds = 75 } };
+        File.WriteAllBytes(ownFilm.Path, [1]);
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(persistent, "layouts.json"))) { Folders = [films] };
+        library.Put(ownFilm);
+        headless.Services.Register(library);
+        Directory.CreateDirectory(Path.Combine(data, Posters.FolderName));
+        File.WriteAllBytes(Posters.PathFor(data, ownFilm), Poster);
         ScriptedDownloadService.On(headless.Services);
         var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0", ["remotePort"] = "0" } };
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))
@@ -47,7 +65,7 @@ public sealed class PhoneRemoteTests : IDisposable
 
         var films = await State();
         Assert.Contains("\"playing\":false", films);
-        Assert.Contains("{\"id\":\"Film3\",\"title\":\"Stage Lights\"}", films);
+        Assert.Contains("{\"id\":\"Film3\",\"title\":\"Stage Lights\",\"shelf\":null,\"poster\":false}", films);
 
         Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"start\",\"film\":\"Film3\"}")).StatusCode);
         Assert.True(RunUntil(() => media.Created.Any(b => b.Request?.Location.Contains("Film3.mp4", StringComparison.Ordinal) == true)), "the film was not opened");
@@ -103,12 +121,20 @@ public sealed class PhoneRemoteTests : IDisposable
     [InlineData("{\"command\":\"start\",\"film\":\"Film9\"}", HttpStatusCode.Conflict)]
     [InlineData("{\"command\":\"start\",\"film\":\"../Settings\"}", HttpStatusCode.Conflict)]
     [InlineData("{\"command\":\"subtitles\",\"language\":\"fr\"}", HttpStatusCode.Conflict)]
+    [InlineData("{\"command\":\"volume\",\"level\":101}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"volume\",\"level\":-1}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"volume\",\"level\":50.5}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"volume\",\"level\":\"50\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"volume\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"mute\",\"muted\":\"yes\"}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"command\":\"mute\"}", HttpStatusCode.BadRequest)]
     public async Task A_bad_command_is_refused_with_its_reason_and_changes_nothing(string body, HttpStatusCode expected)
     {
         Remote.TurnOn();
         headless.Step(120);
         var panel = Menu.currentPanel;
         var settings = (Host.Settings.GetString(SettingsKeys.Language), Host.Settings.GetString(SettingsKeys.LanguageSubtitle));
+        var video = Host.FindComponent<VideoManager>()!;
 
         var answer = await Command(body);
         headless.Step(60);
@@ -117,7 +143,90 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.NotEmpty(await answer.Content.ReadAsStringAsync());
         Assert.Same(panel, Menu.currentPanel);
         Assert.Equal(settings, (Host.Settings.GetString(SettingsKeys.Language), Host.Settings.GetString(SettingsKeys.LanguageSubtitle)));
+        Assert.Equal((100, false), (video.Volume, video.Muted));
+        Assert.False(Host.Settings.HasKey(SettingsKeys.Volume));
         Assert.Equal(0, Remote.WaitingCommands);
+    }
+
+    [Fact]
+    public async Task Volume_and_mute_from_the_phone_do_what_the_keys_do_and_the_state_shows_the_cinemas_sound()
+    {
+        Remote.TurnOn();
+        headless.Step(120);
+        var video = Host.FindComponent<VideoManager>()!;
+        var keys = Host.FindComponent<PlayerKeys>()!;
+        var player = Host.Find("Video")!.GetComponent<MediaPlayer>()!;
+        Assert.Contains("\"volume\":100,\"muted\":false", await State());
+
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"volume\",\"level\":30}")).StatusCode);
+        Assert.True(RunUntil(() => video.Volume == 30), "the volume was not set");
+        Assert.Equal((30, false), (player.Volume, player.Muted));
+        Assert.Equal(30, Host.Settings.GetInt(SettingsKeys.Volume));
+        headless.Step();
+        Assert.Equal("Volume 30 %", keys.volumeBarText!.text); // the volume bar shows it, as after + or −
+        Assert.Equal(1f, keys.volumeBar!.alpha);
+
+        Assert.Equal(HttpStatusCode.OK, (await Command("{\"command\":\"mute\",\"muted\":true}")).StatusCode);
+        Assert.True(RunUntil(() => video.Muted), "the sound was not muted");
+        Assert.True(player.Muted);
+        Assert.True(RunUntil(() => Remote.State is { Volume: 30, Muted: true }));
+        Assert.Contains("\"volume\":30,\"muted\":true", await State());
+
+        // M in the cinema: the phone's state follows.
+        keys.SetMuted(false);
+        Assert.True(RunUntil(() => Remote.State is { Muted: false }));
+        Assert.Contains("\"volume\":30,\"muted\":false", await State());
+    }
+
+    [Fact]
+    public async Task The_films_come_as_the_menu_groups_them_with_their_posters_and_a_film_of_ones_own_starts_as_its_tile_starts_it()
+    {
+        Remote.TurnOn();
+        headless.Step(120);
+
+        var films = Remote.State.Films;
+        Assert.Equal(["Film1", "Film2", "Film3"], films.Take(3).Select(f => f.Id));
+        Assert.All(films.Take(3), f => Assert.Null(f.Shelf));
+        var own = films[3];
+        Assert.Equal(("Harbour Walk", "", true), (own.Title, own.Shelf, own.Poster));
+        Assert.Matches("^file-[0-9a-f]{20}$", own.Id);
+        Assert.DoesNotContain("Harbour.Walk", await State(), StringComparison.Ordinal); // the page never learns the path
+        Assert.Equal([true, false, false], films.Take(3).Select(f => f.Poster));
+
+        foreach (var id in new[] { "Film1", own.Id })
+        {
+            var poster = await Send(HttpMethod.Get, "/remote/poster/" + id, null, Remote.Token);
+            Assert.Equal(HttpStatusCode.OK, poster.StatusCode);
+            Assert.Equal("image/png", poster.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(Poster, await poster.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/remote/poster/Film1", null, null)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/remote/poster/Film1", null, "0123456789abcdef0123456789abcdef")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await Command($"{{\"command\":\"start\",\"film\":\"{own.Id}\"}}")).StatusCode);
+        Assert.True(RunUntil(() => media.Created.Any(b => b.Request?.Location == ownFilm.Path)), "the film of one's own was not opened");
+        Assert.True(RunUntil(() => Menu.currentPanel == Menu.videoPlayerInterface));
+    }
+
+    [Theory]
+    [InlineData("Film2")] // a film without a poster
+    [InlineData("Film9")]
+    [InlineData("")]
+    [InlineData("..%2F..%2Fsettings.json")]
+    [InlineData("../../../../etc/passwd")]
+    [InlineData("Film1/../../data/settings.json")]
+    [InlineData("%2Fetc%2Fpasswd")]
+    public async Task A_poster_is_only_ever_one_of_the_films_on_offer_and_no_path_of_the_request_is_read(string id)
+    {
+        Remote.TurnOn();
+        headless.Step(120);
+
+        // Sent as it stands: a client would take the dot segments out of the path.
+        var answer = await Task.Run(() => Cinesky.App.Tests.Http.RawHttp.SendText(Remote.BoundPort,
+            $"GET /remote/poster/{id} HTTP/1.1\r\nHost: x\r\n{PhoneRemote.TokenHeader}: {Remote.Token}\r\n\r\n"));
+
+        Assert.StartsWith("HTTP/1.1 404", answer, StringComparison.Ordinal);
+        Assert.EndsWith("\r\n\r\nNo poster for that film.", answer, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -18,11 +18,7 @@ public static class ProgramProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.Environment["DISPLAY"] = display;
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
+        SetEnvironment(start, display, environment);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -33,5 +29,18 @@ public static class ProgramProcess
             throw new TimeoutException($"the program did not finish within {allowed.TotalMinutes:0.#} minutes");
         }
         return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>The display, the caller's variables, and a small share of the CPU for the software rasterizer.</summary>
+    public static void SetEnvironment(ProcessStartInfo start, string display, IReadOnlyDictionary<string, string>? environment)
+    {
+        start.Environment["DISPLAY"] = display;
+        // The software GL starts a drawing thread per core in every program; the window tests run
+        // several programs at once, and a few threads each draw their small windows as fast.
+        start.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "4";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
     }
 }

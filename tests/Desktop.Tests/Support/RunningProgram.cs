@@ -43,11 +43,7 @@ public sealed partial class RunningProgram : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.Environment["DISPLAY"] = display;
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
+        ProgramProcess.SetEnvironment(start, display, environment);
         return new RunningProgram(Process.Start(start)!, Path.Combine(dataFolder, "cinesky.log"));
     }
 

@@ -248,7 +248,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
     [Theory]
     [InlineData("whole file")]
     [InlineData("hls package")]
-    public void The_volume_set_before_the_film_holds_and_a_change_mute_or_zero_is_heard_at_once(string kind)
+    public void The_volume_set_before_the_film_holds_and_a_change_mute_zero_or_unmute_is_heard_at_once(string kind)
     {
         Player.SetVolume(40, muted: false);
         Player.OpenMedia(MediaLocation.AbsolutePathOrUrl, kind == "hls package" ? film.Master : film.WholeFile, autoPlay: false);
@@ -264,6 +264,8 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         var muted = Level();
         Player.SetVolume(0, muted: false);
         var zero = Level();
+        Player.SetVolume(100, muted: false);
+        var again = Level();
 
         Assert.True(Player.CurrentTimeMilliseconds < Player.DurationMilliseconds, "the film ended before the last measure");
         Assert.True(full > 0.05, $"the tone at full volume: {full:F4}");
@@ -271,6 +273,7 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.InRange(quiet / full, 0.03, 0.13);
         Assert.True(muted < full / 1000, $"muted {muted:F6} against {full:F4}");
         Assert.True(zero < full / 1000, $"at volume 0 {zero:F6} against {full:F4}");
+        Assert.True(again > full / 2, $"unmuted at full volume {again:F4} against {full:F4}");
     }
 
     /// <summary>The 440 Hz tone's strength in half a second of sound, from a quarter second after the change on.</summary>

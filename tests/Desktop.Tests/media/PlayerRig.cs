@@ -135,10 +135,19 @@ public sealed class SoundCapture : IAudioSampleSink
     /// </summary>
     public double ShareOfQuarterSeconds(double hertz, double other, int sampleRate = 48000)
     {
+        var pieces = QuarterSeconds(sampleRate);
+        return pieces.Count == 0 ? 0 : pieces.Count(p => Strength(p, hertz, sampleRate) > 3 * Strength(p, other, sampleRate)) / (double)pieces.Count;
+    }
+
+    /// <summary>The strength of a tone in each quarter second of the sound, in order.</summary>
+    public List<double> QuarterSecondStrengths(double hertz, int sampleRate = 48000) =>
+        [.. QuarterSeconds(sampleRate).Select(p => Strength(p, hertz, sampleRate))];
+
+    private List<short[]> QuarterSeconds(int sampleRate)
+    {
         var all = Copy();
         var piece = sampleRate / 4 * 2;
-        var pieces = Enumerable.Range(0, all.Length / piece).Select(i => all.AsSpan(i * piece, piece).ToArray()).ToList();
-        return pieces.Count == 0 ? 0 : pieces.Count(p => Strength(p, hertz, sampleRate) > 3 * Strength(p, other, sampleRate)) / (double)pieces.Count;
+        return [.. Enumerable.Range(0, all.Length / piece).Select(i => all.AsSpan(i * piece, piece).ToArray())];
     }
 
     private short[] Copy()

@@ -38,18 +38,19 @@ public sealed class RemotePageTests : IAsyncLifetime
     public async Task A_paired_phone_starts_a_film_and_pauses_it_and_the_cinema_shows_the_player_interface()
     {
         var phone = await Phone(site.PairingAddress, "en-US");
-        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 3), "the films were not listed");
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 5), "the films were not listed");
         Assert.Equal("Start a film", await phone.TextContentAsync("#filmsTitle"));
-        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-en.png") });
+        // Grouped as the menu shows them, with the posters the menu shows: the demo films', and the poster cache's for a film of one's own.
+        Assert.Equal(["Demo films", "Your films"], await phone.Locator("#filmList h3").AllTextContentsAsync());
+        Assert.Equal(["Harbour Lights", "Green Canopy", "Stage Lights", "Alpine Lake", "Night Market"],
+            (await phone.Locator("#filmList button").AllTextContentsAsync()).Select(t => t.Trim()));
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList img.poster[src]").CountAsync() == 4), "the posters did not come");
+        Assert.Equal(480, await phone.EvaluateAsync<int>("document.querySelector('#filmList button:nth-of-type(4) img').naturalWidth"));
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-en.png"), FullPage = true });
 
-        await phone.ClickAsync("#filmList button:has-text('Stage Lights')");
-        Assert.True(site.RunUntil(() => site.Opened("Film3.mp4") != null), "the film was not opened");
-        var film = site.Opened("Film3.mp4")!;
-        film.Prepare(95_000);
-        film.ShowFirstFrame();
-        Assert.True(site.RunUntil(() => site.Menu.currentPanel == site.Menu.videoPlayerInterface && !site.Menu.disableInput && !film.IsPaused), "the film did not start");
-        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Pause"), "the page did not show the playing film");
+        var film = await StartStageLights(phone);
         Assert.Equal("Stage Lights", await phone.TextContentAsync("#title"));
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmPoster[src]").CountAsync() == 1), "the playing film's poster did not come");
         Assert.Equal("1:35", await phone.TextContentAsync("#duration"));
 
         await phone.ClickAsync("#playPause");
@@ -104,15 +105,61 @@ public sealed class RemotePageTests : IAsyncLifetime
     public async Task A_german_phone_gets_the_german_page_and_a_command_that_does_not_arrive_says_so()
     {
         var phone = await Phone(site.PairingAddress, "de-DE");
-        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 3), "the films were not listed");
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 5), "the films were not listed");
         Assert.Equal("Kino-Fernbedienung", await phone.TextContentAsync("#heading"));
         Assert.Equal("Film starten", await phone.TextContentAsync("#filmsTitle"));
-        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-de.png") });
+        Assert.Equal(["Demofilme", "Deine Filme"], await phone.Locator("#filmList h3").AllTextContentsAsync());
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList img.poster[src]").CountAsync() == 4), "the posters did not come");
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-de.png"), FullPage = true });
 
         site.Remote.TurnOff();
         await phone.ClickAsync("#filmList button >> nth=0");
         Assert.True(await site.RunUntil(async () => (await phone.TextContentAsync("#status"))!.StartsWith("Nicht angekommen", StringComparison.Ordinal)), "the failure was not shown");
         Assert.Same(site.Menu.mainPanel, site.Menu.currentPanel);
+    }
+
+    [Theory]
+    [InlineData("en-US", "Mute")]
+    [InlineData("de-DE", "Stumm")]
+    public async Task The_volume_slider_and_the_mute_button_set_the_films_sound_as_the_keys_do_and_show_the_cinemas(string locale, string mute)
+    {
+        var phone = await Phone(site.PairingAddress, locale);
+        Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 5), "the films were not listed");
+        var film = await StartStageLights(phone);
+        var keys = site.Host.FindComponent<PlayerKeys>()!;
+        Assert.Equal(mute, await phone.TextContentAsync("#mute"));
+        Assert.Equal("100", await phone.InputValueAsync("#volume"));
+
+        await phone.Locator("#volume").FillAsync("40");
+        Assert.True(site.RunUntil(() => film.Volume == 40), "the slider did not set the volume: " + film.Volume);
+        Assert.True(site.RunUntil(() => keys.volumeBar!.alpha == 1f), "the cinema shows no volume bar"); // as after + or −
+        await phone.ClickAsync("#mute");
+        Assert.True(site.RunUntil(() => film.Muted), "the mute button did not mute");
+        Assert.True(await site.RunUntil(async () => await phone.GetAttributeAsync("#mute", "aria-pressed") == "true"), "the page did not show the mute");
+        Assert.Equal("40", await phone.TextContentAsync("#volumeValue"));
+        await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, $"remote-sound-{locale}.png"), FullPage = true });
+
+        // The cinema's own keys: M unmutes, + steps to 50, and the page follows.
+        keys.SetMuted(false);
+        keys.SetVolume(keys.videoManager!.Volume + keys.volumeStep);
+        Assert.True(await site.RunUntil(async () => await phone.InputValueAsync("#volume") == "50" && await phone.GetAttributeAsync("#mute", "aria-pressed") == "false"),
+            "the page did not follow the cinema's keys");
+        Assert.Equal((50, false), (film.Volume, film.Muted));
+        Assert.Equal("", await phone.TextContentAsync("#status"));
+    }
+
+    /// <summary>Taps Stage Lights on the list and lets its scripted film play; the page then shows it playing.</summary>
+    private async Task<ScriptedMediaBackend> StartStageLights(IPage phone)
+    {
+        await phone.ClickAsync("#filmList button:has-text('Stage Lights')");
+        Assert.True(site.RunUntil(() => site.Opened("Film3.mp4") != null), "the film was not opened");
+        var film = site.Opened("Film3.mp4")!;
+        film.Prepare(95_000);
+        film.ShowFirstFrame();
+        Assert.True(site.RunUntil(() => site.Menu.currentPanel == site.Menu.videoPlayerInterface && !site.Menu.disableInput && !film.IsPaused), "the film did not start");
+        // "Pause" in both languages.
+        Assert.True(await site.RunUntil(async () => await phone.TextContentAsync("#playPause") == "Pause"), "the page did not show the playing film");
+        return film;
     }
 
     /// <summary>A portrait phone-sized page of the given language, opened at the address.</summary>

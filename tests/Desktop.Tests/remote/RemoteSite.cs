@@ -2,13 +2,15 @@ using System.Diagnostics;
 using Cinesky.App;
 using Cinesky.Engine;
 using Cinesky.TestSupport;
+using StbImageWriteSharp;
 
 namespace Cinesky.Desktop.Tests.Remote;
 
 /// <summary>
 /// The cinema scene of content/, run headless on scripted media in real time, with the phone
-/// remote on, on a free loopback port. Frames of 1/60 s are run while waiting for what phones do,
-/// so commands arriving over the network are dispatched as the program would.
+/// remote on, on a free loopback port, posters for the demo films and two films of the user's own
+/// (one with a poster). Frames of 1/60 s are run while waiting for what phones do, so commands
+/// arriving over the network are dispatched as the program would.
 /// </summary>
 internal sealed class RemoteSite : IDisposable
 {
@@ -18,10 +20,18 @@ internal sealed class RemoteSite : IDisposable
     {
         Dispatcher.Reset();
         MakeMenuMusic();
-        var content = Path.Combine(Repository.Root, "content");
-        var paths = new AppPaths(persistent, Path.Combine(content, "assets"), content);
+        var content = CinemaContent.Make(persistent, alsoOwn: FilmTile.PosterFolder);
+        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(Repository.Root, "content", "remote"));
+        var posters = Directory.CreateDirectory(Path.Combine(content, "assets", FilmTile.PosterFolder)).FullName;
+        foreach (var (film, colour) in new[] { ("Film1", 0xD8B030), ("Film2", 0x3FA34D), ("Film3", 0xC04060) })
+        {
+            WritePoster(Path.Combine(posters, film + ".png"), colour);
+        }
+        var data = Path.Combine(persistent, "data");
+        var paths = new AppPaths(data, Path.Combine(content, "assets"), content);
         Headless = new HeadlessHost(1.0 / 60, paths, SettingsStore.InMemory(), new SystemInfo { Language = "English" });
         Headless.Services.Register<IMediaBackendFactory>(Media);
+        Headless.Services.Register(OwnFilms(data));
         ScriptedDownloadService.On(Headless.Services);
         var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0", ["remotePort"] = "0" } };
         foreach (var root in loader.LoadNamed(Host, "cinema"))
@@ -88,6 +98,39 @@ internal sealed class RemoteSite : IDisposable
         Headless.Dispose();
         Dispatcher.Reset();
         Directory.Delete(persistent, recursive: true);
+    }
+
+    /// <summary>The library with two films of the user's own, the first with a poster in the cache.</summary>
+    private FilmLibrary OwnFilms(string data)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(persistent, "Holidays")).FullName;
+        var library = new FilmLibrary(new LayoutCorrections(Path.Combine(persistent, "layouts.json"))) { Folders = [folder] };
+        foreach (var name in new[] { "Alpine.Lake.360.mp4", "Night.Market.mp4" })
+        {
+            var film = new LibraryFilm { Path = Path.Combine(folder, name), Folder = folder, Probe = new FilmProbe { Width = 3840, Height = 1920, DurationSeconds = 80 } };
+            File.WriteAllBytes(film.Path, [1]);
+            library.Put(film);
+        }
+        var first = library.Films[0];
+        Directory.CreateDirectory(Path.Combine(data, Posters.FolderName));
+        WritePoster(Posters.PathFor(data, first), 0x3070C8);
+        return library;
+    }
+
+    /// <summary>A 480x270 poster of one colour with a light band across it.</summary>
+    private static void WritePoster(string path, int colour)
+    {
+        const int width = 480, height = 270;
+        var pixels = new byte[width * height * 3];
+        for (var i = 0; i < width * height; i++)
+        {
+            var band = i / width is > 110 and < 160;
+            pixels[i * 3] = (byte)(band ? 240 : colour >> 16);
+            pixels[i * 3 + 1] = (byte)(band ? 240 : (colour >> 8) & 0xFF);
+            pixels[i * 3 + 2] = (byte)(band ? 240 : colour & 0xFF);
+        }
+        using var file = File.Create(path);
+        new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlue, file);
     }
 
     private static void MakeMenuMusic()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Security.Cryptography;
 using Cinesky.App;
 using Cinesky.Desktop.Tests.Media;
 using Cinesky.Engine;
@@ -10,26 +11,63 @@ namespace Cinesky.Desktop.Tests.Window;
 /// Two small demo films (20 s, 1024x512) made by the project's generator: Film1 is served as HLS
 /// by the cinema's own playlist server, Film2 as HLS by the demo content server, which wants the
 /// film's request header.
+/// Making them costs about a minute of CPU, so they are made once per version of the generator and
+/// shared, read-only, by every test class and every test run on the machine (tests that change
+/// films copy them first).
 /// </summary>
-public sealed class DemoFilms : IDisposable
+public sealed class DemoFilms
 {
     public const double Seconds = 20;
 
+    private static readonly Lazy<string> Made = new(MakeOnce);
+
     public DemoFilms()
     {
-        Folder = Directory.CreateTempSubdirectory("cinesky-demo-films-").FullName;
-        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
-        foreach (var look in new[] { "1", "2" })
-        {
-            Run("bash", script, "--out", Assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
-        }
+        Folder = Made.Value;
         Run("bash", Path.Combine(Repository.Root, "tools", "make-menu-music.sh"));
     }
 
     public string Folder { get; }
     public string Assets => Path.Combine(Folder, "assets");
 
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    private static string MakeOnce()
+    {
+        var script = Path.Combine(Repository.Root, "tools", "make-sample-films.sh");
+        var version = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(script)))[..16];
+        var folder = Path.Combine(Path.GetTempPath(), "cinesky-demo-films-" + version);
+        using var hold = HoldLock(folder + ".lock");
+        if (!File.Exists(Path.Combine(folder, "made")))
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            var assets = Path.Combine(folder, "assets");
+            foreach (var look in new[] { "1", "2" })
+            {
+                Run("bash", script, "--out", assets, "--name", "Film" + look, "--look", look, "--seconds", "20", "--size", "1024x512", "--fps", "25");
+            }
+            File.WriteAllText(Path.Combine(folder, "made"), "");
+        }
+        return folder;
+    }
+
+    /// <summary>An exclusive lock on a file, so that only one test run makes the films while the others wait for them.</summary>
+    private static FileStream HoldLock(string path)
+    {
+        var giveUp = DateTime.UtcNow + TimeSpan.FromMinutes(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < giveUp)
+            {
+                Thread.Sleep(200);
+            }
+        }
+    }
 
     private static void Run(string program, params string[] args)
     {

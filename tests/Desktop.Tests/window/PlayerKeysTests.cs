@@ -66,6 +66,50 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         Assert.Equal(2, output.Split('\n').Count(l => l.Contains("View recentred.")));
     }
 
+    [Theory]
+    [InlineData("en_GB.UTF-8", 440)]
+    [InlineData("de_DE.UTF-8", 660)]
+    public void Minus_plus_and_M_set_the_sound_and_the_volume_bar_shows_the_level_then_fades(string locale, int tone)
+    {
+        var content = PlayerInterfaceTests.DemoContent(run.Path, films);
+        var menu = new SceneGeometry("cinema", Width, Height, content);
+        var sound = Path.Combine(run.Path, "sound.wav");
+        // The film plays from about frame 530: three steps down to 70, mute, unmute, two steps up to 90 (= and the keypad's +).
+        List<string> script =
+        [
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Films/Film2Button"))),
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
+            "620:key Minus", "630:key KeypadMinus", "640:key Minus", $"660:shot {Shot("volume-70.png")}",
+            "720:key M", $"740:shot {Shot("volume-muted.png")}", "800:key M",
+            "860:key Equal", "870:key KeypadPlus", $"890:shot {Shot("volume-90.png")}",
+        ];
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}", "--network", "lan",
+            "--playlist-port", "0", "--content-port", "0", "--film-sound", sound,
+            "--input", string.Join("; ", script), "--screenshot", Shot("volume-faded.png"), "--after-frames", "1060",
+        ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
+        Assert.True(status == 0, output);
+
+        var fill = menu.ScreenRect("VolumeBar/Fill");
+        var (at70, at90) = (Count(Load("volume-70.png"), fill, IsVolumeFill), Count(Load("volume-90.png"), fill, IsVolumeFill));
+        Assert.True(at70 > 200, $"the volume bar shows no level: {at70} pixels");
+        Assert.InRange(at70 / (double)at90, 0.7, 0.85); // its filled length is 70 against 90 of the track
+        Assert.True(Count(Load("volume-muted.png"), fill, IsVolumeFill) < 20, "muted, the bar still shows a level");
+        Assert.True(Count(Load("volume-muted.png"), menu.ScreenRect("VolumeBar/Level"), IsLabelText) > 60, "muted, the bar says nothing");
+        Assert.True(Count(Load("volume-faded.png"), menu.ScreenRect("VolumeBar"), IsVolumeFill) < 20, "the volume bar does not fade");
+
+        // Quarter seconds of the film's sound: full at first, then 70 (0.7³ of the amplitude), silence while muted, 70 again.
+        var pieces = Media.SoundCapture.ReadWav(sound).QuarterSecondStrengths(tone);
+        var full = pieces.Max();
+        var first = pieces.FindIndex(p => p > full / 2);
+        var last = pieces.FindLastIndex(p => p > full / 10);
+        Assert.True(full > 0.05, $"no {tone} Hz tone: {full:F4}");
+        var course = string.Join(" ", pieces.Select(p => (p / full).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(pieces.Count(p => p / full is > 0.28 and < 0.42) >= 3, "no stretch at volume 70: " + course);
+        Assert.True(pieces.Skip(first).Take(last - first).Count(p => p < full / 1000) >= 2, "no silence while muted: " + course);
+    }
+
     private Texture Load(string name) => Texture.LoadFile(Shot(name));
 
     private string Shot(string name) => run.Shot(name);
@@ -83,4 +127,8 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
     private static bool IsKeyYellow(Color c) => Near(c, 0xFFD966, 0.12f);
 
     private static bool IsFill(Color c) => Near(c, 0x4FC3F7, 0.08f);
+
+    private static bool IsVolumeFill(Color c) => Near(c, 0x8BE08B, 0.08f);
+
+    private static bool IsLabelText(Color c) => Near(c, 0xE6E6EB, 0.12f);
 }
