@@ -41,6 +41,9 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         }
     }
 
+    /// <summary>Raised (on the thread that set them) when the film folders changed: the scan follows them.</summary>
+    public event Action? FoldersChanged;
+
     /// <summary>The film folders, in the user's order.</summary>
     public IReadOnlyList<string> Folders
     {
@@ -55,9 +58,14 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         {
             lock (gate)
             {
+                if (folders.SequenceEqual(value, StringComparer.Ordinal))
+                {
+                    return;
+                }
                 folders = [.. value];
                 Changed();
             }
+            FoldersChanged?.Invoke();
         }
     }
 

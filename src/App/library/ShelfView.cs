@@ -94,10 +94,7 @@ public sealed class ShelfView : Component
         next?.SetActive(Count > PerPage);
         if (pageLabel != null)
         {
-            pageLabel.text = Count == 0 ? "" : localization.Get(FilmShelves.PageKey)
-                .Replace("{first}", (page * PerPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{last}", Math.Min(Count, (page + 1) * PerPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{total}", Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            pageLabel.text = Count == 0 ? "" : FilmFoldersPanel.PageText(localization, page, PerPage, Count);
         }
     }
 

@@ -58,6 +58,8 @@ internal sealed class FontLibrary : IDisposable
         var list = new List<int>();
         list.AddRange(Enumerable.Range(32, 95));
         list.AddRange(Enumerable.Range(160, 224)); // Latin-1 and Latin Extended-A
+        // Greek and Cyrillic, for the names of the user's folders and films.
+        list.AddRange(Enumerable.Range(0x370, 0x90).Concat(Enumerable.Range(0x400, 0x100)));
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25A0, 0x2665, 0x2713, 0x23F8]);
         return [.. list];
     }
