@@ -48,11 +48,26 @@ public static class TestFilms
         return path;
     }
 
+    /// <summary>A silent film of two colours one after the other, each <paramref name="seconds"/> long (WebM for a .webm path, else H.264).</summary>
+    public static string TwoColours(string path, string first, string second, string size, int seconds)
+    {
+        var codec = path.EndsWith(".webm", StringComparison.Ordinal) ? new[] { "-c:v", "libvpx", "-g", "1" } : ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p"];
+        Run("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", $"color=c={first}:s={size}:r=5:d={seconds}", "-f", "lavfi", "-i", $"color=c={second}:s={size}:r=5:d={seconds}",
+            "-filter_complex", "concat=n=2:v=1:a=0", .. codec, path]);
+        return path;
+    }
+
+    /// <summary>The cache's record of a film file as the scan makes it: path, folder, size and modification time.</summary>
+    public static LibraryFilm Record(string film, string folder)
+    {
+        var info = new FileInfo(film);
+        return new LibraryFilm { Path = film, Folder = folder, Size = info.Length, ModifiedTicks = info.LastWriteTimeUtc.Ticks };
+    }
+
     /// <summary>A poster of one colour, as the poster maker would cache it for the film at <paramref name="film"/> in <paramref name="layout"/>.</summary>
     public static void Poster(string dataFolder, string film, string folder, PictureLayout layout, string colour)
     {
-        var info = new FileInfo(film);
-        var path = Posters.PathFor(dataFolder, new LibraryFilm { Path = film, Folder = folder, Size = info.Length, ModifiedTicks = info.LastWriteTimeUtc.Ticks }, layout);
+        var path = Posters.PathFor(dataFolder, Record(film, folder), layout);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Run("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", $"color=c={colour}:s=480x270", "-frames:v", "1", path]);
     }

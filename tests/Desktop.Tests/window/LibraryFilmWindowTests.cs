@@ -121,6 +121,48 @@ public sealed class LibraryFilmWindowTests(Xvfb display) : IClassFixture<Xvfb>, 
         Assert.True(Near(PanelPixel(left, PlayButton, 8, 50), Plain), "not back on the film's panel");
     }
 
+    [Fact]
+    public void The_seek_bar_of_a_film_of_ones_own_previews_it_from_its_clip_in_the_data_folder()
+    {
+        var data = Path.Combine(run.Path, "data");
+        var folder = Directory.CreateDirectory(Path.Combine(run.Path, "Films")).FullName;
+        // Red for its first 10 s, blue for the last 10; its clip (as the background ffmpeg makes it) in the cache.
+        var lake = TestFilms.TwoColours(Path.Combine(folder, "Lake.mp4"), "red", "blue", "256x128", 10);
+        var clip = PreviewClips.PathFor(data, TestFilms.Record(lake, folder), PictureLayout.Sphere);
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        TestFilms.TwoColours(clip, "red", "blue", "128x64", 10);
+        var player = new SceneGeometry("cinema", Width, Height).WithPlayerInterfaceShown();
+        var bar = player.ScreenRect("Menu/Player/Timeline/Progress/Bar");
+        string Along(float share) => Pixels.Px(new Vector2(bar.Min.X + (bar.Max.X - bar.Min.X) * share, (bar.Min.Y + bar.Max.Y) / 2));
+        (Vector2, Vector2) Picture(float share)
+        {
+            player.Find("Menu/Player/Timeline/PreviewTrack").GetComponent<Slider>()!.SetValueWithoutNotify(share);
+            return player.ScreenRect("Menu/Player/Timeline/PreviewTrack/Preview/Picture");
+        }
+        List<string> script =
+        [
+            .. InputSteps.Click(400, Tile(0)),
+            .. InputSteps.Click(500, Click(PlayButton)),
+            "1000:press", "1002:release",
+            $"1060:move {Along(0.75f)}", $"1120:shot {run.Shot("late.png")}",
+            $"1130:move {Along(0.25f)}", $"1190:shot {run.Shot("early.png")}",
+        ];
+        var (status, output) = ProgramProcess.Run(display.Display,
+        [
+            "--data", data, "--size", $"{Width}x{Height}", "--network", "lan", "--playlist-port", "0", "--content-port", "0", "--films", folder,
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("end.png"), "--after-frames", "1200",
+        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(6));
+        Assert.True(status == 0, output);
+
+        static bool Red(Color c) => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f;
+        static bool Blue(Color c) => c.B > 0.7f && c.R < 0.3f && c.G < 0.3f;
+        var late = Picture(0.75f);
+        var area = (late.Item2.X - late.Item1.X) * (late.Item2.Y - late.Item1.Y);
+        Assert.True(Pixels.Count(Texture.LoadFile(run.Shot("late.png")), late, Blue) > area / 2, "the preview at three quarters is not the blue half");
+        var early = Picture(0.25f);
+        Assert.True(Pixels.Count(Texture.LoadFile(run.Shot("early.png")), early, Red) > area / 2, "the preview at a quarter is not the red half");
+    }
+
     private Color MainPixel(Texture shot, int index, float x, float y)
     {
         var tiles = menu.Find("Menu/Main/Shelves/Demo/Tiles").GetComponent<GridLayout>()!;
