@@ -40,7 +40,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
             {
                 var ended = false;
                 cinema.Frames(60);
-                cinema.ClickOn("Menu/Main/Films/Film3Button");
+                cinema.ClickOn("Menu/Main/Shelves/Demo/Tiles/Film3Button");
                 cinema.Frames(150);
                 cinema.ClickOn("Menu/Film3/Default/StreamButton");
                 cinema.MoveAway();
