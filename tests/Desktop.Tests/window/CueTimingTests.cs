@@ -54,7 +54,7 @@ public sealed class CueTimingTests(Xvfb display, DemoFilms films) : IClassFixtur
         var paused = new[] { (Timeline: Pause + 60, Picture: Pause + 70), (Timeline: Pause + 120, Picture: Pause + 130) };
         List<string> script =
         [
-            .. InputSteps.Click(60, Px(menu.Centre($"Menu/Main/Films/{Film}Button"))),
+            .. InputSteps.Click(60, Px(menu.Centre($"Menu/Main/Shelves/Demo/Tiles/{Film}Button"))),
             .. InputSteps.Click(200, Px(menu.Centre(stored ? $"Menu/{Film}/Downloaded/PlayButton" : $"Menu/{Film}/Default/StreamButton"))),
             $"300:turn {Turn} 0", $"{Pause}:press", $"{Pause + 2}:release",
         ];
