@@ -83,4 +83,22 @@ public sealed class PlaybackPinTests : IDisposable
 
         Assert.Equal(heard, rig.Log.Messages(LogLevel.Info).Count(m => m.StartsWith("Event", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Play_drops_the_resume_offer_and_starts_the_wait_for_the_first_picture_again()
+    {
+        ResumePoints.Keep(rig.Host.Settings, "Film1", 30_000, 120_000);
+        Manager.LoadStreamSecure("http://127.0.0.1/film.m3u8", "Film1", new HttpHeaderPair());
+        Assert.Equal(30_000f, Manager.ResumeFrom);
+        // The offer waited 15 s for an answer: the 20 s for the first picture count from the press of Play.
+        rig.Headless.AdvanceSeconds(15);
+
+        Manager.Play();
+        rig.Headless.AdvanceSeconds(10);
+
+        Assert.Null(Manager.ResumeFrom);
+        Assert.DoesNotContain(rig.Log.Messages(LogLevel.Warning), m => m.Contains("no picture within", StringComparison.Ordinal));
+        rig.Headless.AdvanceSeconds(11);
+        Assert.Contains(rig.Log.Messages(LogLevel.Warning), m => m.Contains("no picture within 20 s", StringComparison.Ordinal));
+    }
 }
