@@ -38,7 +38,7 @@ public sealed record Options
         "  --hand left|right         your dominant hand, whose controller points first (default right)\n" +
         "  --size WxH                the window's size in pixels (default 1280x720)\n" +
         "  --screenshot FILE         write a PNG of one frame and exit\n" +
-        "  --after-frames N          the frame that --screenshot writes (default 10)\n" +
+        "  --after-frames N          the frame that --screenshot writes (default 10; a script's own frames)\n" +
         "  --input SCRIPT            replay input instead of the mouse and keyboard: FRAME:ACTION steps separated by ';'\n" +
         "                            (move X Y, press, release, rpress, rrelease, key NAME, turn YAW PITCH, shot FILE)\n" +
         "  --web-port N              the port of the arena's page for phones (default 8080; 0: any free one)\n" +

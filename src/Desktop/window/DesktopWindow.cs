@@ -155,7 +155,7 @@ internal sealed class DesktopWindow : IDisposable
         }
         var (width, height) = (GetRenderWidth(), GetRenderHeight());
         var digest = HashCode.Combine(camera != null ? world.Digest(host.Rendering, camera, width, height) : 0, dialog.Digest(width, height, input.Mouse), width, height);
-        var lastShotDue = run.ScreenshotPath != null && host.Clock.FrameCount >= run.AfterFrames;
+        var lastShotDue = run.ScreenshotPath != null && ScriptFrame >= run.AfterFrames;
         drawnThisFrame = !run.SkipUnchangedFrames || input.ShotPath != null || lastShotDue || digest != shownDigest || frame - shownFrame >= RedrawEveryFrames;
         if (!drawnThisFrame)
         {
@@ -183,6 +183,9 @@ internal sealed class DesktopWindow : IDisposable
         EndDrawing();
     }
 
+    /// <summary>The frame as a script counts it (its waits stand still), else the scene's.</summary>
+    private int ScriptFrame => run.Input is InputScript script ? script.Frame : host.Clock.FrameCount;
+
     private bool WritePicture(string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -196,9 +199,9 @@ internal sealed class DesktopWindow : IDisposable
         UnloadImage(image);
         if (written)
         {
-            Log.Info($"Screenshot of frame {host.Clock.FrameCount} written to {path}.");
+            Log.Info($"Screenshot of frame {ScriptFrame} written to {path}.");
             // What a picture at rest costs shows in how many frames were drawn between two shots.
-            Log.Info($"Frames drawn by frame {host.Clock.FrameCount}: {framesDrawn}.");
+            Log.Info($"Frames drawn by frame {ScriptFrame}: {framesDrawn}.");
         }
         else
         {

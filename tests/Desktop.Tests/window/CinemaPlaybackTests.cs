@@ -104,12 +104,14 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         // The click goes to 12 s: far enough from where the film pauses (5 to 8 s in) for time and picture to jump on a
         // slow machine too, and far enough from its end for it to play on after the resume until it is closed.
         var seekPoint = new Vector2(bar.X + bar.Width * 0.6f, bar.Center.Y);
-        // The menu hands over to the film about 5 s of engine time after the stream button.
+        // The menu hands over to the film about 5 s of engine time after the stream button; a busy machine's
+        // first picture comes later, and the script waits for it before the shots of the playing film.
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         List<string> script =
         [
             .. InputSteps.Click(60, layout.Centre($"Menu/Main/Shelves/Demo/Tiles/{name}Button")),
             .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
+            "540:wait Event: First Frame Ready",
             "820:press", "822:release",
             $"880:shot {run.Shot("paused-a.png")}", $"940:shot {run.Shot("paused-b.png")}",
             $"950:move {barPoint.X:0} {barPoint.Y:0}", $"1000:shot {run.Shot("preview.png")}",
@@ -197,14 +199,14 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
             .. InputSteps.Click(460, layout.Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button")),
             .. InputSteps.Click(600, layout.Centre("Menu/Film1/Default/StreamButton")),
             // The paused sky dims for about four seconds (a fade begun anew each frame, ever slower) before it rests.
-            "1220:press", "1222:release", $"1640:shot {run.Shot("paused-a.png")}", $"1940:shot {run.Shot("paused-b.png")}",
+            "1210:wait Event: First Frame Ready", "1220:press", "1222:release", $"1640:shot {run.Shot("paused-a.png")}", $"1940:shot {run.Shot("paused-b.png")}",
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", Path.Combine(run.Path, "data"), "--size", $"{Width}x{Height}",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
             "--input", string.Join("; ", script), "--screenshot", run.Shot("end.png"), "--after-frames", "1950",
-        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });
+        ], new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(5));
         Assert.True(status == 0, output);
         Assert.True(Count(Texture.LoadFile(run.Shot("paused-b.png")), IsProgressFill) > 10, "the film is not paused with its interface");
 

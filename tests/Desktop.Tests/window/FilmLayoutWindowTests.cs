@@ -18,7 +18,7 @@ public sealed class FilmLayoutWindowTests(Xvfb display) : IClassFixture<Xvfb>, I
     private const int Width = 640;
     private const int Height = 360;
 
-    // The menu hands over to the film some 5 s after it starts.
+    // The menu hands over to the film some 5 s after it starts; on a busy machine the script waits for its first picture.
     private const int FilmShown = 480;
 
     private readonly string temp = Directory.CreateTempSubdirectory("cinesky-layouts-").FullName;
@@ -40,7 +40,7 @@ public sealed class FilmLayoutWindowTests(Xvfb display) : IClassFixture<Xvfb>, I
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             film, "--verbose", "--data", Path.Combine(temp, "data"), "--no-content-server", "--playlist-port", "0", "--size", $"{Width}x{Height}",
-            "--input", $"2:move 4 4; {FilmShown}:shot {Shot("ahead.png")}; {FilmShown + 5}:turn 180 0; {FilmShown + 30}:shot {Shot("behind.png")}; " +
+            "--input", $"2:move 4 4; {FilmShown - 60}:wait Event: First Frame Ready; {FilmShown}:shot {Shot("ahead.png")}; {FilmShown + 5}:turn 180 0; {FilmShown + 30}:shot {Shot("behind.png")}; " +
                 $"{FilmShown + 31}:turn 180 0; {FilmShown + 40}:rpress; {FilmShown + 42}:rrelease; {FilmShown + 100}:rpress; {FilmShown + 102}:rrelease",
             "--screenshot", Shot("back.png"), "--after-frames", (FilmShown + 300).ToString(CultureInfo.InvariantCulture),
         ], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull });

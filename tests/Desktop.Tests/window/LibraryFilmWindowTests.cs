@@ -73,7 +73,8 @@ public sealed class LibraryFilmWindowTests(Xvfb display) : IClassFixture<Xvfb>, 
             .. InputSteps.Click(510, Pixels.Px(OnPanel(new Vector2(500, 570)))),
             .. InputSteps.Click(590, Tile(0)), $"680:shot {run.Shot("panel.png")}",
             .. InputSteps.Click(690, Click(FlatButton)), $"750:shot {run.Shot("corrected.png")}",
-            .. InputSteps.Click(760, Click(PlayButton)), $"1250:shot {run.Shot("playing.png")}",
+            // A busy machine's first picture of the film may come late: the script waits for it.
+            .. InputSteps.Click(760, Click(PlayButton)), "1240:wait Event: First Frame Ready", $"1250:shot {run.Shot("playing.png")}",
             "1260:rpress", "1262:rrelease", "1320:rpress", "1322:rrelease",
         ];
         var (status, output) = ProgramProcess.Run(display.Display,

@@ -74,11 +74,12 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         var content = PlayerInterfaceTests.DemoContent(run.Path, films);
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var sound = Path.Combine(run.Path, "sound.wav");
-        // The film plays from about frame 530: three steps down to 70, mute, unmute, two steps up to 90 (= and the keypad's +).
+        // The film plays from about frame 530 (the script waits for its first picture, later on a busy machine):
+        // three steps down to 70, mute, unmute, two steps up to 90 (= and the keypad's +).
         List<string> script =
         [
             .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))),
-            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
+            .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))), "540:wait Event: First Frame Ready",
             "620:key Minus", "630:key KeypadMinus", "640:key Minus", $"660:shot {Shot("volume-70.png")}",
             "720:key M", $"740:shot {Shot("volume-muted.png")}", "800:key M",
             "860:key Equal", "870:key KeypadPlus", $"890:shot {Shot("volume-90.png")}",

@@ -27,23 +27,24 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
         var tile = Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"));
         var stream = Px(menu.Centre("Menu/Film2/Default/StreamButton"));
-        // The film plays from about frame 530; J twice and L put it at 10 s (a busy machine's frames fall behind the film,
-        // so the frame alone would not tell where it is), and it is paused and left some 3 to 8 s later.
+        // The script waits for the film's first picture (a busy machine starts it late); J twice and L then put it
+        // at 10 s (a busy machine's frames fall behind the film, so the frame alone would not tell where it is),
+        // and it is paused and left some 3 to 8 s later.
         List<string> script =
         [
-            .. InputSteps.Click(60, tile), .. InputSteps.Click(200, stream),
-            "1150:key J", "1170:key J", "1190:key L",
-            "1330:rpress", "1332:rrelease", "1400:rpress", "1402:rrelease", "1480:rpress", "1482:rrelease",
-            $"1540:shot {run.Shot("tiles.png")}",
-            .. InputSteps.Click(1550, tile), .. InputSteps.Click(1690, stream),
-            $"2090:shot {run.Shot("offer.png")}",
-            .. InputSteps.Click(2100, Px(player.Centre("Menu/Player/ResumeButton"))),
+            .. InputSteps.Click(60, tile), .. InputSteps.Click(200, stream), "230:wait Event: First Frame Ready",
+            "270:key J", "290:key J", "310:key L",
+            "450:rpress", "452:rrelease", "520:rpress", "522:rrelease", "600:rpress", "602:rrelease",
+            $"660:shot {run.Shot("tiles.png")}",
+            .. InputSteps.Click(670, tile), .. InputSteps.Click(810, stream),
+            $"1210:shot {run.Shot("offer.png")}",
+            .. InputSteps.Click(1220, Px(player.Centre("Menu/Player/ResumeButton"))),
         ];
         var (status, output) = ProgramProcess.Run(display.Display,
         [
             "--content", content, "--data", data, "--size", $"{Width}x{Height}", "--network", "lan",
             "--playlist-port", "0", "--content-port", "0", "--film-sound", Path.Combine(run.Path, "sound.wav"),
-            "--input", string.Join("; ", script), "--screenshot", run.Shot("resumed.png"), "--after-frames", "2240",
+            "--input", string.Join("; ", script), "--screenshot", run.Shot("resumed.png"), "--after-frames", "1360",
         ], new Dictionary<string, string> { ["LANG"] = locale, ["ALSA_CONFIG_PATH"] = ProgramProcess.AlsaNull }, TimeSpan.FromMinutes(3));
         Assert.True(status == 0, output);
 

@@ -37,6 +37,8 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         [
             $"60:move {Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))}", "70:press", "72:release",
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
+            // A busy machine's first picture may come later still: the script waits for it before the last shots ahead.
+            "600:wait Event: First Frame Ready",
             "665:turn 70 -20",
             // J: back to the start, so the cues of the first seconds come again with the head turned, however busy the machine.
             "666:key J",
