@@ -92,7 +92,7 @@ public sealed class FilmFoldersPanel : Component
 
     /// <summary>"6–10 of 23" for the page given, in the interface language.</summary>
     internal static string PageText(Localization texts, int page, int perPage, int count) =>
-        texts.Get(FilmShelf.PageKey)
+        texts.Get(FilmShelves.PageKey)
             .Replace("{first}", (page * perPage + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{last}", Math.Min(count, (page + 1) * perPage).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{total}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);

@@ -31,13 +31,14 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
 
     private (int Volume, bool Muted) sound = (100, false);
 
-    public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink)
+    /// <param name="planar">Whether the window takes pictures in the decoder's planes, asked at each new picture format.</param>
+    public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink, Func<bool> planar)
     {
         this.libvlc = libvlc;
         this.forwarder = forwarder;
         this.audioSink = audioSink;
         player = new VlcPlayer(libvlc) { EnableHardwareDecoding = false };
-        video = new VideoOutput(player, () => owner.Current?.Medium);
+        video = new VideoOutput(player, () => owner.Current?.Medium, planar);
         if (audioSink != null)
         {
             audioPlayCallback = OnAudioSamples;
@@ -51,6 +52,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         player.Playing += (_, _) => owner.PostToCurrent(c => c.OnPlaying());
         player.EndReached += (_, _) => owner.PostToCurrent(c => c.OnEnded());
         player.EncounteredError += (_, _) => owner.PostToCurrent(c => c.OnError());
+        player.Buffering += (_, e) => owner.PostToCurrent(c => c.OnBuffering(e.Cache));
         player.ESAdded += (_, e) => OnTracksChanged(e.Type);
         player.ESDeleted += (_, e) => OnTracksChanged(e.Type);
         // libvlc may choose a track of its own after the wanted one was set (a stream's tracks

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Cinesky.Engine;
 using VlcPlayer = LibVLCSharp.Shared.MediaPlayer;
 
 namespace Cinesky.Desktop;
@@ -10,8 +11,10 @@ namespace Cinesky.Desktop;
 /// decoder and hand each decoded picture to the open medium's <see cref="FrameBuffers"/>.
 /// libvlc hands over each picture at its visible size, scaled only to fit the largest frame the
 /// medium's display asked for (at most 4096 a side, the GPUs' texture limit), as planar 4:2:0
-/// ("I420"), the decoder's own form; the RGBA the window wants is ours (<see cref="YuvToRgba"/>),
-/// as libvlc's own conversion to RGB costs several times as much.
+/// ("I420"), the decoder's own form. Where the window converts the planes on the GPU they go to
+/// it as they are; otherwise the RGBA the window wants is ours (<see cref="YuvToRgba"/>), as
+/// libvlc's own conversion to RGB costs several times as much. libvlc does not tell a picture's
+/// colour matrix, so it is the one players take for the picture's size.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class VideoOutput
@@ -22,6 +25,7 @@ internal sealed class VideoOutput
     private readonly VlcPlayer player;
 
     private readonly Func<OpenMedium?> receiver;
+    private readonly Func<bool> planar;
 
     // Each format libvlc sets up has its own picture and writes only into the buffers made for
     // it, named by its opaque value: an output of an old size may still be at work when a new
@@ -37,10 +41,12 @@ internal sealed class VideoOutput
     private readonly VlcPlayer.LibVLCVideoDisplayCb displayCallback;
 
     /// <param name="receiver">The medium open now, which the pictures of a new format go to.</param>
-    public VideoOutput(VlcPlayer player, Func<OpenMedium?> receiver)
+    /// <param name="planar">Whether the window takes the planes themselves, asked at each new format.</param>
+    public VideoOutput(VlcPlayer player, Func<OpenMedium?> receiver, Func<bool> planar)
     {
         this.player = player;
         this.receiver = receiver;
+        this.planar = planar;
         formatCallback = OnFormat;
         cleanupCallback = (ref IntPtr opaque) => formats.TryRemove(opaque, out _);
         lockCallback = OnLock;
@@ -63,13 +69,19 @@ internal sealed class VideoOutput
         var medium = receiver();
         // libvlc offers the decoder's buffer (1922 lines for a 1920-line film, say): answered with
         // it, libvlc would scale the picture by those two lines. The track's own size is copied.
-        (width, height) = VisibleSize(width, height);
+        (width, height, var frameMilliseconds) = VisibleSize(width, height);
+        if (medium != null && frameMilliseconds > 0)
+        {
+            medium.Clock.FrameMilliseconds = frameMilliseconds;
+        }
         var (limitWidth, limitHeight) = medium?.MaxFrameSize ?? (DefaultLimit, DefaultLimit);
         (limitWidth, limitHeight) = (Math.Min(limitWidth, DefaultLimit), Math.Min(limitHeight, DefaultLimit));
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
         var outWidth = Math.Max(2, (int)Math.Round(width * scale) & ~1);
         var outHeight = Math.Max(2, (int)Math.Round(height * scale) & ~1);
-        var picture = new PlanarPicture(outWidth, outHeight);
+        var matrix = PlanarPicture.MatrixForSize(outWidth, outHeight);
+        var picture = new PlanarPicture(outWidth, outHeight, matrix);
+        var asPlanes = planar();
         Marshal.Copy("I420"u8.ToArray(), 0, chroma, 4);
         width = (uint)outWidth;
         height = (uint)outHeight;
@@ -77,9 +89,9 @@ internal sealed class VideoOutput
         (pitches, Unsafe.Add(ref pitches, 1), Unsafe.Add(ref pitches, 2)) = ((uint)picture.LumaPitch, (uint)picture.ChromaPitch, (uint)picture.ChromaPitch);
         (lines, Unsafe.Add(ref lines, 1), Unsafe.Add(ref lines, 2)) = ((uint)outHeight, (uint)picture.ChromaLines, (uint)picture.ChromaLines);
         var buffers = medium?.Pictures;
-        if (buffers == null || buffers.Width != outWidth || buffers.Height != outHeight)
+        if (buffers == null || buffers.Width != outWidth || buffers.Height != outHeight || buffers.Planar != asPlanes)
         {
-            buffers = new FrameBuffers(outWidth, outHeight);
+            buffers = new FrameBuffers(outWidth, outHeight, asPlanes, matrix);
         }
         if (medium != null)
         {
@@ -97,19 +109,20 @@ internal sealed class VideoOutput
         return 1;
     }
 
-    /// <summary>The video track's size where it lies within the offered buffer, else the buffer's.</summary>
+    /// <summary>The video track's size where it lies within the offered buffer, else the buffer's; and its frame's length (0 if not known).</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    private (uint Width, uint Height) VisibleSize(uint width, uint height)
+    private (uint Width, uint Height, double FrameMilliseconds) VisibleSize(uint width, uint height)
     {
         foreach (var track in player.Media?.Tracks ?? [])
         {
             if (track.TrackType == LibVLCSharp.Shared.TrackType.Video && track.Data.Video.Width is > 0 and var w && w <= width
                 && track.Data.Video.Height is > 0 and var h && h <= height)
             {
-                return (w, h);
+                var video = track.Data.Video;
+                return (w, h, video.FrameRateNum > 0 && video.FrameRateDen > 0 ? 1000.0 * video.FrameRateDen / video.FrameRateNum : 0);
             }
         }
-        return (width, height);
+        return (width, height, 0);
     }
 
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
@@ -159,9 +172,18 @@ internal sealed class VideoOutput
         // is converted and handed to the window.
         if (!IsShownAlready(format))
         {
+            // Stamped first: libvlc hands the picture over when it is due.
+            var time = format.Medium?.Clock.StampNew() ?? double.NaN;
             var id = format.Buffers.BeginWrite();
-            YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
-            format.Buffers.Publish(id);
+            if (format.Buffers.Planes(id) is { } planes)
+            {
+                format.Picture.CopyTo(planes);
+            }
+            else
+            {
+                YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+            }
+            format.Buffers.Publish(id, time);
         }
         format.Medium?.OnPicture();
     }
