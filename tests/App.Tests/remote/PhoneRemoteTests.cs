@@ -25,7 +25,6 @@ public sealed class PhoneRemoteTests : IDisposable
         CinemaSceneTests.MakeMenuMusic(Cinesky.TestSupport.Repository.Root);
         // The repository's content with posters of its own: Film1 has one, the others none.
         var content = Cinesky.TestSupport.CinemaContent.Make(persistent, alsoOwn: FilmTile.PosterFolder);
-        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(Cinesky.TestSupport.Repository.Root, "content", "remote"));
         Directory.CreateDirectory(Path.Combine(content, "assets", FilmTile.PosterFolder));
         File.WriteAllBytes(Path.Combine(content, "assets", FilmTile.PosterFolder, "Film1.png"), Poster);
         var data = Path.Combine(persistent, "data");
