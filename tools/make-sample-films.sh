@@ -24,7 +24,8 @@
 #                                    segment or playlist file name
 #   Films/NAME.mp4                   the whole film, video and both audio tracks (ger, eng)
 #   Films/NAME.download              the downloaded copy: PREFIX bytes that are not media, then NAME.mp4
-#   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones
+#   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones,
+#                                    colour matrix
 #   Subs/NAME_en.srt, Subs/NAME_de.srt   subtitles using font colour, underline and quotation marks
 #   Previews/NAME_Preview.webm       the small preview clip that the seek bar shows
 set -euo pipefail
@@ -88,7 +89,10 @@ height="${BASH_REMATCH[2]}"
 
 films="$out/Films"
 package="$films/$name"
-if $if_missing && [[ -f "$films/$name.txt" ]]; then
+# The colours are encoded by the matrix players take for the film's size (BT.709 from 1280 wide
+# or above 576 lines, BT.601 below); a film made before they were is made again.
+if (( width >= 1280 || height > 576 )); then matrix=bt709; else matrix=bt601; fi
+if $if_missing && grep -qx "matrix=$matrix" "$films/$name.txt" 2>/dev/null; then
     exit 0
 fi
 for tool in ffmpeg sox espeak-ng; do
@@ -136,7 +140,7 @@ still+="drawtext=fontfile=$font:fontsize=$((text_size * 3)):fontcolor=white:box=
 "${ff[@]}" -f lavfi -i "$still" -frames:v 1 "$work/still.png"
 
 clock="fontfile=$font:fontsize=$text_size:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=$((text_size / 5)):text='%{pts\\:hms}'"
-picture="format=yuv420p"
+picture="scale=out_color_matrix=$matrix:out_range=tv,format=yuv420p"
 for quarter in 0 1 2 3; do
     picture+=",drawtext=$clock:x=$((width * quarter / 4 + width / 8))-text_w/2:y=(h-text_h)/2"
 done
@@ -218,5 +222,6 @@ segment=$segment
 prefix=$prefix
 tone_en=440
 tone_de=660
+matrix=$matrix
 EOF
 echo "make-sample-films: done"

@@ -9,7 +9,9 @@ namespace Cinesky.Bench;
 /// and servers around it) while the cinema window plays a 3840x1920 H.264 film streamed from
 /// the demo content server, from its start to its end; against cvlc playing the same file, once
 /// with its null video output and once into an X11 window on the same display.
-/// Usage: cinema-cpu [--seconds 30] [--size 3840x1920] [--fps 30]
+/// Usage: cinema-cpu [--seconds 30] [--size 3840x1920] [--fps 30] [--picture-conversion cpu|gpu]
+/// (the conversion of the pictures to colours: on the processor, as the program chooses where GL
+/// draws in software, or in the window's shader).
 /// </summary>
 public sealed class CinemaCpuBenchmark : IBenchmark
 {
@@ -25,6 +27,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
         var seconds = Option(args, "--seconds", "30");
         var size = Option(args, "--size", "3840x1920");
         var fps = Option(args, "--fps", "30");
+        var conversion = Option(args, "--picture-conversion", "cpu");
         var temp = Directory.CreateTempSubdirectory("cinesky-bench-").FullName;
         // cvlc may run as "nobody" (see Shell.Cvlc), so the film must be readable by others.
         Shell.Run($"chmod 755 '{temp}'");
@@ -33,11 +36,11 @@ public sealed class CinemaCpuBenchmark : IBenchmark
             var content = CinemaWindow.MakeContent(temp, $"Film3:--look 3 --title 'Stage Lights' --seconds {seconds} --size {size} --fps {fps} --no-preview");
             double cpu, wall, filmSeconds, rasterizer;
             long pictures = 0;
-            using (var cinema = new CinemaWindow(content))
+            using (var cinema = new CinemaWindow(content, planarPictures: conversion == "gpu"))
             {
                 var ended = false;
                 cinema.Frames(60);
-                cinema.ClickOn("Menu/Main/Films/Film3Button");
+                cinema.ClickOn("Menu/Main/Shelves/Demo/Tiles/Film3Button");
                 cinema.Frames(150);
                 cinema.ClickOn("Menu/Film3/Default/StreamButton");
                 cinema.MoveAway();
@@ -69,7 +72,7 @@ public sealed class CinemaCpuBenchmark : IBenchmark
             var window = Shell.Timed($"{Shell.Cvlc} --quiet --play-and-exit --vout=xcb_x11 --aout=adummy --no-video-title-show '{film}'");
             Console.WriteLine();
             Console.WriteLine($"Playing {seconds} s of {size} H.264 at {fps} fps (load {Shell.Load()}):");
-            Console.WriteLine($"  ours, the cinema window (1280x720): {cpu:F2} CPU s over {filmSeconds:F1} s of film, {wall:F1} s wall, {pictures} pictures shown");
+            Console.WriteLine($"  ours, the cinema window (1280x720, pictures converted {(conversion == "gpu" ? "in the shader" : "on the processor")}): {cpu:F2} CPU s over {filmSeconds:F1} s of film, {wall:F1} s wall, {pictures} pictures shown");
             Console.WriteLine($"    of which the software GL rasterizer's threads: {rasterizer:F2} CPU s; the rest: {cpu - rasterizer:F2} CPU s");
             Console.WriteLine($"  cvlc, X11 window:                   {window.Cpu:F2} CPU s, {window.Wall:F1} s wall");
             Console.WriteLine($"  cvlc, null video output:            {nullOutput.Cpu:F2} CPU s, {nullOutput.Wall:F1} s wall");

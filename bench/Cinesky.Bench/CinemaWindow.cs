@@ -26,8 +26,10 @@ internal sealed class CinemaWindow : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastFrame;
 
-    public CinemaWindow(string content)
+    /// <param name="planarPictures">Films' pictures go to the window in planes, converted in its shader, instead of as RGBA.</param>
+    public CinemaWindow(string content, bool planarPictures = false)
     {
+        media.PlanarPictures = planarPictures;
         var data = Path.Combine(content, "data");
         Directory.CreateDirectory(data);
         var paths = AppPaths.DesktopDefaults(content) with { PersistentDataPath = data };

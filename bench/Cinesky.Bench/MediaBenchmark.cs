@@ -14,8 +14,9 @@ namespace Cinesky.Bench;
 ///    time on a busy machine varies from one play to the next;
 /// 2. time from open to the first picture of the generated HLS film served over loopback,
 ///    against cvlc opening the same URL (its start-up, measured alone, taken off).
-/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--rounds 3] [--runs 3] [--assets DIR]
-/// (--assets: the asset folder of a film made before as BenchFilm by tools/make-sample-films.sh, kept afterwards).
+/// Usage: media [--seconds 30] [--size 3840x1920] [--fps 30] [--rounds 3] [--runs 3] [--assets DIR] [--picture-conversion cpu|gpu]
+/// (--assets: the asset folder of a film made before as BenchFilm by tools/make-sample-films.sh, kept afterwards;
+/// --picture-conversion gpu: the pictures stay in the decoder's planes, as where the window's GPU converts them).
 /// </summary>
 public sealed class MediaBenchmark : IBenchmark
 {
@@ -30,6 +31,7 @@ public sealed class MediaBenchmark : IBenchmark
         var runs = int.Parse(Option(args, "--runs", "3"), CultureInfo.InvariantCulture);
         var rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
         var given = Option(args, "--assets", "");
+        var planes = Option(args, "--picture-conversion", "cpu") == "gpu";
         var assets = given.Length > 0 ? given : Path.Combine(Path.GetTempPath(), "cinesky-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -41,7 +43,7 @@ public sealed class MediaBenchmark : IBenchmark
             var film = Path.Combine(assets, "Films", "BenchFilm.mp4");
             var expectedPictures = double.Parse(seconds, CultureInfo.InvariantCulture) * fps;
 
-            using var factory = new LibVlcMediaBackendFactory(null, "--aout=adummy");
+            using var factory = new LibVlcMediaBackendFactory(null, "--aout=adummy") { PlanarPictures = planes };
             Console.WriteLine();
             Console.WriteLine($"Playback of {size} H.264, {seconds} s, {rounds} rounds:");
             var ratios = new List<double>();
@@ -50,7 +52,7 @@ public sealed class MediaBenchmark : IBenchmark
                 var ours = PlayThroughOurBackend(factory, film);
                 var peer = PlayThroughCvlc(film);
                 ratios.Add(ours.Cpu / peer.Cpu);
-                Console.WriteLine($"  round {round}: ours {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded to RGBA (at most 4096x4096) "
+                Console.WriteLine($"  round {round}: ours {ours.Cpu:F2} CPU s, {ours.Wall:F1} s wall, {ours.Pictures} pictures decoded {(planes ? "in planes" : "to RGBA")} (at most 4096x4096) "
                     + $"({Math.Max(0, expectedPictures - ours.Pictures)} dropped), {ours.Seen} taken by the main loop; "
                     + $"cvlc {peer.Cpu:F2} CPU s, {peer.Wall:F1} s wall (null video output); ratio {ours.Cpu / peer.Cpu:F2}");
             }

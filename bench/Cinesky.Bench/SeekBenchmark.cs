@@ -34,7 +34,7 @@ public sealed class SeekBenchmark : IBenchmark
             using (var cinema = new CinemaWindow(content))
             {
                 cinema.Frames(60);
-                cinema.ClickOn("Menu/Main/Films/Film1Button");
+                cinema.ClickOn("Menu/Main/Shelves/Demo/Tiles/Film1Button");
                 cinema.Frames(150);
                 cinema.ClickOn("Menu/Film1/Default/StreamButton");
                 cinema.MoveAway();

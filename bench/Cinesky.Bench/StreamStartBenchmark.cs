@@ -34,7 +34,7 @@ public sealed class StreamStartBenchmark : IBenchmark
                 var url = cinema.Host.Find("Menu/Film1")!.GetComponent<DataManager>()!.urlStream;
                 for (var i = 0; i < runs; i++)
                 {
-                    cinema.ClickOn("Menu/Main/Films/Film1Button");
+                    cinema.ClickOn("Menu/Main/Shelves/Demo/Tiles/Film1Button");
                     cinema.Frames(150);
                     cinema.MoveTo("Menu/Film1/Default/StreamButton");
                     cinema.Frames(6);

@@ -3,6 +3,18 @@ using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
 
+/// <summary>
+/// Where a film's pictures turn from the decoder's planes into colours. Where GL draws in
+/// software, the shader's three fetches a pixel cost more than the processor's conversion.
+/// </summary>
+public enum PictureConversion
+{
+    /// <summary>In the shader where the window's GL has a GPU, else on the processor.</summary>
+    Auto,
+    Processor,
+    Gpu,
+}
+
 /// <summary>The program's command line.</summary>
 public sealed record Options
 {
@@ -11,7 +23,7 @@ public sealed record Options
         "               [--hand left|right] [--size WxH] [--screenshot FILE [--after-frames N]] [--input SCRIPT]\n" +
         "               [--web-port N] [--inbox-port N] [--listen-address IP] [--help]\n" +
         "               [--playlist-port N] [--content-port N] [--content-throttle BYTES_PER_SECOND] [--no-content-server]\n" +
-        "               [--film-sound FILE] [--films DIR]... [--verbose]";
+        "               [--film-sound FILE] [--films DIR]... [--picture-conversion auto|cpu|gpu] [--verbose]";
 
     public const string Help =
         "Cinesky: a virtual-reality cinema in a desktop window.\n\n" +
@@ -38,6 +50,8 @@ public sealed record Options
         "  --no-content-server       do not start the demo content server\n" +
         "  --film-sound FILE         write the films' sound to a WAV file instead of the sound device\n" +
         "  --films DIR               add DIR to the film folders (kept in the settings; may be given more than once)\n" +
+        "  --picture-conversion auto|cpu|gpu  where a film's pictures turn from the decoder's planes into colours: on the\n" +
+        "                            processor, or in the window's shader (default auto: the shader where GL has a GPU)\n" +
         "  --verbose                 show every log line in the terminal, not only warnings and errors\n" +
         "  -h, --help                show this help and exit";
 
@@ -87,6 +101,9 @@ public sealed record Options
     /// <summary>Folders to add to the kept film folders.</summary>
     public IReadOnlyList<string> FilmFolders { get; init; } = [];
 
+    /// <summary>Where films' pictures are converted to colours; auto: by the window's GL.</summary>
+    public PictureConversion PictureConversion { get; init; }
+
     /// <summary>The port of the arena's web server for phones (0: one the system picks), in place of the scene's.</summary>
     public int? WebPort { get; init; }
 
@@ -130,6 +147,13 @@ public sealed record Options
                 "--web-port" => options with { WebPort = Port(Value(), "--web-port") },
                 "--inbox-port" => options with { InboxPort = Port(Value(), "--inbox-port") },
                 "--listen-address" => options with { ListenAddress = Address(Value()) },
+                "--picture-conversion" => options with { PictureConversion = Value() switch
+                {
+                    "auto" => PictureConversion.Auto,
+                    "cpu" => PictureConversion.Processor,
+                    "gpu" => PictureConversion.Gpu,
+                    var other => throw new ArgumentException($"--picture-conversion is auto, cpu or gpu, not '{other}'."),
+                } },
                 "--help" or "-h" => options with { ShowHelp = true },
                 var file when !file.StartsWith('-') && options.FilmFile == null => options with { FilmFile = file },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),

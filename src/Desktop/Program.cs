@@ -131,6 +131,9 @@ public static class Program
                 Signals = signals,
             };
             using var window = new DesktopWindow(host, run, options.ContentFolder);
+            media.PlanarPictures = options.PictureConversion == PictureConversion.Gpu
+                || options.PictureConversion == PictureConversion.Auto && !window.DrawsInSoftware;
+            Log.Info($"Films' pictures are converted to colours {(media.PlanarPictures ? "in the window's shader" : "on the processor")}.");
             return window.Run();
         }
         finally

@@ -27,6 +27,9 @@ public enum Fault
     /// <summary>500 Internal Server Error.</summary>
     ServerError,
 
+    /// <summary>The honest head, <c>Bytes</c> body bytes, then a TCP reset instead of an orderly close.</summary>
+    ResetAfter,
+
     /// <summary>The honest head, <c>Bytes</c> body bytes, then silence until the server is disposed.</summary>
     StallAfter,
 
@@ -119,6 +122,7 @@ public sealed partial class FaultyFileServer : IDisposable
     {
         using var connection = client;
         var stream = client.GetStream();
+        var reset = false;
         try
         {
             var head = await ReadHeadAsync(stream);
@@ -128,10 +132,16 @@ public sealed partial class FaultyFileServer : IDisposable
             var (fault, bytes) = plan.TryDequeue(out var next) ? next : (Fault.None, 0);
             var from = range != null && OpenRange().Match(range) is { Success: true } open ? long.Parse(open.Groups[1].Value) : -1;
             await AnswerAsync(stream, fault, bytes, from, ifRange);
+            reset = fault == Fault.ResetAfter;
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException)
         {
             // The client went away, or the server stops.
+        }
+        if (reset)
+        {
+            // A zero linger makes the close send RST at once.
+            client.LingerState = new LingerOption(true, 0);
         }
     }
 
@@ -173,7 +183,7 @@ public sealed partial class FaultyFileServer : IDisposable
         var body = content.AsMemory(rangeStart);
         switch (fault)
         {
-            case Fault.DropAfter:
+            case Fault.DropAfter or Fault.ResetAfter:
                 await SendAsync(stream, body[..Math.Min(bytes, body.Length)]);
                 return;
             case Fault.StallAfter:

@@ -9,7 +9,7 @@ public static partial class Webling
     /// <summary>
     /// Takes one request's bytes off a connection without holding a thread while they arrive: reads
     /// until the head is complete and, when Content-Length is given, the body too. Whatever does not
-    /// complete before the time is up, exceeds the cap or the server's buffer budget, is framed in a
+    /// complete within the time limit (counted from the call), exceeds the cap or the server's buffer budget, is framed in a
     /// way this server does not speak or is cut off by the peer is no request (null).
     /// </summary>
     public static class RequestReader
@@ -18,14 +18,15 @@ public static partial class Webling
 
         private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
 
-        public static async Task<byte[]?> ReadAsync(Socket socket, int maxBytes, BufferBudget budget, CancellationToken timeUp)
+        public static async Task<byte[]?> ReadAsync(Socket socket, int maxBytes, BufferBudget budget, TimeSpan timeLimit)
         {
+            using var timeUp = new WaitLimit(timeLimit);
             var limit = (int)Math.Min(maxBytes + 1L, Array.MaxLength);
             byte[]? buffer = null;
             try
             {
                 // A connection that has sent nothing yet holds no buffer: silent peers cost no memory.
-                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, timeUp);
+                await timeUp.WithinTotal(socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, timeUp.Token));
                 var length = 0;
                 var searchedTo = 0;
                 var wanted = -1L;
@@ -40,7 +41,7 @@ public static partial class Webling
                         }
                         buffer = grown;
                     }
-                    var read = await socket.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeUp);
+                    var read = await timeUp.WithinTotal(socket.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeUp.Token));
                     if (read == 0)
                     {
                         return null;

@@ -27,15 +27,15 @@ public static partial class Webling
         /// </summary>
         public static async Task WriteAsync(Socket socket, Response response, TimeSpan sendTimeLimit)
         {
-            using var stalled = new CancellationTokenSource();
+            using var stalled = new WaitLimit(sendTimeLimit);
             if (response.BodyFile is not { Length: > 0 } file)
             {
-                await SendAsync(socket, response.ToBinary(), sendTimeLimit, stalled);
+                await SendAsync(socket, response.ToBinary(), stalled);
                 return;
             }
             // Opened before the head goes out: a file that has gone since the handler saw it gets no answer at all.
             using var handle = File.OpenHandle(file.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            await SendAsync(socket, response.ToBinary(), sendTimeLimit, stalled);
+            await SendAsync(socket, response.ToBinary(), stalled);
             var end = file.Offset + file.Length;
             var kernel = true;
             byte[]? buffer = null;
@@ -60,7 +60,7 @@ public static partial class Webling
                     {
                         throw FileEnded(file, end - at);
                     }
-                    await SendAsync(socket, buffer.AsMemory(0, read), sendTimeLimit, stalled);
+                    await SendAsync(socket, buffer.AsMemory(0, read), stalled);
                     at += read;
                 }
             }
@@ -76,16 +76,15 @@ public static partial class Webling
         private static IOException FileEnded(FileSlice file, long missing) =>
             new($"{file.Path} ended {missing} bytes before the length sent");
 
-        private static async Task SendAsync(Socket socket, ReadOnlyMemory<byte> bytes, TimeSpan sendTimeLimit, CancellationTokenSource stalled)
+        private static async Task SendAsync(Socket socket, ReadOnlyMemory<byte> bytes, WaitLimit stalled)
         {
-            stalled.CancelAfter(sendTimeLimit);
             try
             {
-                await socket.SendAsync(bytes, SocketFlags.None, stalled.Token);
+                await stalled.WithinEach(socket.SendAsync(bytes, SocketFlags.None, stalled.Token));
             }
             catch (OperationCanceledException)
             {
-                throw new TimeoutException($"the peer took nothing for {sendTimeLimit.TotalSeconds:0.#} s");
+                throw new TimeoutException($"the peer took nothing for {stalled.Limit.TotalSeconds:0.#} s");
             }
         }
     }

@@ -178,8 +178,7 @@ public static partial class Webling
             try
             {
                 client.NoDelay = true;
-                using var timeUp = new CancellationTokenSource(requestTimeLimit);
-                var bytes = await RequestReader.ReadAsync(client, maxRequestBytes, bufferBudget, timeUp.Token);
+                var bytes = await RequestReader.ReadAsync(client, maxRequestBytes, bufferBudget, requestTimeLimit);
                 request = bytes == null ? null : Request.TryParse(Encoding.UTF8.GetString(bytes));
             }
             catch (Exception ex)

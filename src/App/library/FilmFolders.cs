@@ -48,6 +48,14 @@ public static class FilmFolders
         return list;
     }
 
+    /// <summary>The kept list without <paramref name="folder"/>, saved; the folder's files are not touched.</summary>
+    public static IReadOnlyList<string> Remove(SettingsStore settings, IReadOnlyList<string> kept, string folder)
+    {
+        var list = kept.Where(f => f != folder).ToList();
+        Save(settings, list);
+        return list;
+    }
+
     /// <summary>An absolute path without a trailing separator.</summary>
     public static string Normalise(string folder)
     {

@@ -14,6 +14,7 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
     private readonly HashSet<string> missingFolders = new(StringComparer.Ordinal);
     private IReadOnlyList<string> folders = [];
     private IReadOnlyList<LibraryFilm>? films;
+    private IReadOnlyList<LibraryShelf>? shelves;
     private ScanProgress progress;
     private int version;
 
@@ -40,6 +41,9 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         }
     }
 
+    /// <summary>Raised (on the thread that set them) when the film folders changed: the scan follows them.</summary>
+    public event Action? FoldersChanged;
+
     /// <summary>The film folders, in the user's order.</summary>
     public IReadOnlyList<string> Folders
     {
@@ -54,9 +58,14 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         {
             lock (gate)
             {
+                if (folders.SequenceEqual(value, StringComparer.Ordinal))
+                {
+                    return;
+                }
                 folders = [.. value];
                 Changed();
             }
+            FoldersChanged?.Invoke();
         }
     }
 
@@ -72,6 +81,18 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
                     .OrderBy(f => f.Title, StringComparer.CurrentCultureIgnoreCase)
                     .ThenBy(f => f.Path, StringComparer.Ordinal)
                     .ToList();
+            }
+        }
+    }
+
+    /// <summary>The films by shelf: one per film folder that holds any, in the folders' order, each by title.</summary>
+    public IReadOnlyList<LibraryShelf> Shelves
+    {
+        get
+        {
+            lock (gate)
+            {
+                return shelves ??= LibraryShelf.Of(folders, Films);
             }
         }
     }
@@ -144,6 +165,16 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
         }
     }
 
+    /// <summary>Keeps the user's layout for a film (null: the detected one again); the shelves and panels follow.</summary>
+    public void Correct(string path, PictureLayout? layout)
+    {
+        Corrections.Set(path, layout);
+        lock (gate)
+        {
+            Changed();
+        }
+    }
+
     /// <summary>The layout the film is shown in: the user's correction, else the detected one.</summary>
     public DetectedLayout LayoutOf(LibraryFilm film) =>
         Corrections.For(film.Path) is { } chosen
@@ -156,6 +187,7 @@ public sealed class FilmLibrary(LayoutCorrections corrections)
     private void Changed()
     {
         films = null;
+        shelves = null;
         Interlocked.Increment(ref version);
     }
 }

@@ -67,7 +67,7 @@ public sealed partial class MenuManager
             EnterMoviePanel(newPanel);
             audioReset = true;
         }
-        else if (newPanel.Tag == Panel.MainTag)
+        else if (newPanel.Tag is Panel.MainTag or Panel.LibraryFilmTag)
         {
             ChangeSky(SkyMenu);
         }

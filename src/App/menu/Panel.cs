@@ -17,6 +17,9 @@ public sealed class Panel : Component
     public const string MovieDownloadCancelTag = "UI_Movie_DownloadCancel";
     public const string ExitTag = "UI_Exit";
 
+    /// <summary>The panel of a film of the user's own (made at run time), shown under the menu's sky.</summary>
+    public const string LibraryFilmTag = "UI_Library_Film";
+
     public Canvas? canvas;
     public MenuManager? menuManager;
     public Panel? previousPanel;

@@ -19,11 +19,18 @@ public sealed partial class VideoManager
     /// <summary>
     /// Opens the file paused, shown in <paramref name="layout"/>, with the audio stream that the
     /// interface language's tag names (else the first) and the subtitle file beside it in the
-    /// subtitle language (else the untagged one).
+    /// subtitle language (else the untagged one). Its place is kept by file; <paramref name="start"/>
+    /// says whether a kept place is offered, gone on from at once or left for the start.
     /// </summary>
-    public void LoadFilmFile(LibraryFilm film, PictureLayout layout)
+    public void LoadFilmFile(LibraryFilm film, PictureLayout layout, FilmStart start = FilmStart.Offer)
     {
         Log.Info($"Loading the film file {FilmPaths.ForLog(film.Path)} as {layout}");
+        BeginLoad(film.Path, null, FilmPlayback.ResumeKey(film));
+        if (start != FilmStart.Offer)
+        {
+            resumeWhenReady = start == FilmStart.Resume ? ResumeFrom : null;
+            ResumeFrom = null;
+        }
         subtitlePlayer = null; // its subtitles lie beside the file, found by language at opening only
         FlipMaterial(false);
         ShowLayout(layout);
@@ -41,6 +48,7 @@ public sealed partial class VideoManager
         videoPlayer.AndroidOptions.HttpHeaders.Clear();
         videoPlayer.AndroidOptions.FileOffset = 0;
         videoPlayer.OpenMedia(MediaLocation.AbsolutePathOrUrl, film.Path, autoPlay: false);
+        videoManagerPreview?.LoadPreviewFile(PreviewClips.PathFor(Host.Paths.PersistentDataPath, film, layout));
         if (languageAudio >= 0)
         {
             videoPlayer.SetAudioTrack(languageAudio);

@@ -18,6 +18,7 @@ public sealed partial class VideoManager
     private string? loadedLocation;
     private string loadedFilm = "";
     private double placeKeptAt;
+    private float? resumeWhenReady;
     private HttpHeaderPair? loadedHeader;
     private double loadStartedAt;
     private CancellationTokenSource? diagnosis;
@@ -66,6 +67,7 @@ public sealed partial class VideoManager
         CancelDiagnosis();
         (loadedLocation, loadedHeader, loadedFilm) = (location, header, film);
         ResumeFrom = ResumePoints.Of(Host.Settings, film);
+        resumeWhenReady = null;
         loadStartedAt = Host.Clock.UnscaledTime;
         IsLoading = true;
         isDone = false;
@@ -76,6 +78,7 @@ public sealed partial class VideoManager
     {
         KeepPlace();
         ResumeFrom = null;
+        resumeWhenReady = null;
         IsLoading = false;
         loadedLocation = null;
         CancelDiagnosis();
@@ -136,6 +139,18 @@ public sealed partial class VideoManager
         }
     }
 
+    /// <summary>Goes on from the kept place chosen before the film opened (its panel's "Resume from"), once the film can seek.</summary>
+    private void ResumeWhenReady()
+    {
+        if (resumeWhenReady is { } at && isVideoReady && Duration > 0)
+        {
+            resumeWhenReady = null;
+            Log.Info($"Resuming at {TimeText.Format(at)}");
+            Seek(at / Duration);
+            placeKeptAt = Host.Clock.UnscaledTime;
+        }
+    }
+
     /// <summary>Keeps the place every few seconds while the film plays.</summary>
     private void KeepPlaceWhilePlaying()
     {
@@ -145,10 +160,11 @@ public sealed partial class VideoManager
         }
     }
 
+    /// <summary>Keeps where the film is; not while the kept place is still offered or about to be gone on from, as the film has not left its start yet.</summary>
     private void KeepPlace()
     {
         placeKeptAt = Host.Clock.UnscaledTime;
-        if (isVideoReady && IsPrepared && !isDone && loadedFilm.Length > 0)
+        if (isVideoReady && IsPrepared && !isDone && loadedFilm.Length > 0 && ResumeFrom == null && resumeWhenReady == null)
         {
             ResumePoints.Keep(Host.Settings, loadedFilm, Time, Duration);
         }

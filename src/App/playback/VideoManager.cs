@@ -110,6 +110,7 @@ public sealed partial class VideoManager : Component
     protected override void OnFrame()
     {
         WatchLoading();
+        ResumeWhenReady();
         KeepPlaceWhilePlaying();
         if (!isVideoReady)
         {

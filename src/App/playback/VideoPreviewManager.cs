@@ -4,7 +4,9 @@ namespace Cinesky.App;
 
 /// <summary>
 /// The seek bars' preview: a third media player holding the film's small preview clip, never
-/// played, only sought, so its picture shows the position a bar points at.
+/// played, only sought, so its picture shows the position a bar points at. A film of the user's
+/// own has its clip made in the background: until it is there the bar shows the time alone, and
+/// it is looked for once a second.
 /// </summary>
 public sealed class VideoPreviewManager : Component
 {
@@ -14,6 +16,8 @@ public sealed class VideoPreviewManager : Component
     public MediaPlayer? videoPlayer;
 
     private Action<MediaPlayer, MediaEventType, int>? listener;
+    private string? awaited;
+    private double lookAgainAt;
 
     /// <summary>The preview clip's duration in milliseconds.</summary>
     public float Duration => videoPlayer?.DurationMilliseconds ?? 0f;
@@ -37,8 +41,43 @@ public sealed class VideoPreviewManager : Component
     }
 
     /// <summary>Opens the film's preview clip below the asset folder, paused; <paramref name="url"/> is not used.</summary>
-    public void LoadPreviewVideo(string url, string fileName) =>
+    public void LoadPreviewVideo(string url, string fileName)
+    {
+        awaited = null;
+        ShowPicture(true);
         videoPlayer?.OpenMedia(MediaLocation.RelativeToAssetFolder, "Previews/" + fileName + "_Preview.webm", autoPlay: false);
+    }
+
+    /// <summary>Opens the preview clip at <paramref name="path"/> once it is there; the clip of the film before is put away at once.</summary>
+    public void LoadPreviewFile(string path)
+    {
+        awaited = path;
+        videoPlayer?.CloseMedia();
+        ShowPicture(false);
+        LookForClip();
+    }
+
+    protected override void OnFrame()
+    {
+        if (awaited != null && Clock.UnscaledTime >= lookAgainAt)
+        {
+            LookForClip();
+        }
+    }
+
+    private void LookForClip()
+    {
+        lookAgainAt = Clock.UnscaledTime + 1;
+        if (awaited == null || !File.Exists(awaited))
+        {
+            return;
+        }
+        videoPlayer?.OpenMedia(MediaLocation.AbsolutePathOrUrl, awaited, autoPlay: false);
+        awaited = null;
+        ShowPicture(true);
+    }
+
+    private void ShowPicture(bool shown) => seekPreviewImagePrev?.SceneObject.SetActive(shown);
 
     /// <summary>Shows the clip's picture and time at a fraction of its length.</summary>
     public void GetPreviewForPercent(float pct)

@@ -53,7 +53,7 @@ internal sealed class RemoteFilms
             foreach (var film in shelf.Films)
             {
                 var id = IdOf(film);
-                var poster = Posters.PathFor(host.Paths.PersistentDataPath, film);
+                var poster = Posters.PathFor(host.Paths.PersistentDataPath, film, shelf.LayoutOf(film).Layout);
                 var hasPoster = File.Exists(poster);
                 if (hasPoster)
                 {

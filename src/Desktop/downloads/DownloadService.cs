@@ -41,6 +41,7 @@ public sealed class DownloadService : IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             AllowAutoRedirect = true,
             ConnectTimeout = Options.HeaderTimeout,
+            ConnectCallback = ResetDetectingStream.ConnectAsync,
         })
         {
             Timeout = Timeout.InfiniteTimeSpan,

@@ -36,17 +36,20 @@ internal sealed class LibraryScanner : IDisposable
         this.index = index;
         this.parallelProbes = parallelProbes ?? Math.Clamp(Environment.ProcessorCount, 1, 8);
         watcher = new FolderWatcher(watchDelay, Rescan);
+        library.FoldersChanged += Rescan;
     }
 
     /// <summary>How many passes over the folders have ended.</summary>
     public int PassesDone => Volatile.Read(ref passesDone);
 
-    /// <summary>Shows the indexed films at once and starts the first pass in the background.</summary>
+    /// <summary>
+    /// Shows the indexed films at once and starts the first pass in the background. The records of
+    /// folders not listed now are kept too: a folder added again shows its films at once.
+    /// </summary>
     public void Start()
     {
         var folders = library.Folders;
-        var indexed = index.Load();
-        library.PutAll(indexed.Where(f => folders.Contains(f.Folder)));
+        library.PutAll(index.Load());
         Log.Info($"Films: {library.Films.Count} films from the index; reading the folders {string.Join(", ", folders.Select(FilmPaths.ForLog))}.");
         requested.Release();
         worker = Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning).Unwrap();
@@ -113,7 +116,7 @@ internal sealed class LibraryScanner : IDisposable
             }
         }
         watcher.Watch(present);
-        ForgetGone(folders, present, found);
+        ForgetGone(present, found);
         var toRead = found.Values.Where(f => library.Find(f.File.Path) is not { } known || !known.Matches(f.File.Size, f.File.ModifiedTicks) || known.Folder != f.Folder).ToList();
         var read = found.Count - toRead.Count;
         library.Progress = new ScanProgress(toRead.Count > 0, read, found.Count);
@@ -140,14 +143,18 @@ internal sealed class LibraryScanner : IDisposable
         }
     }
 
-    /// <summary>Drops the records of files that a present folder no longer has, and of folders no longer listed.</summary>
-    private void ForgetGone(IReadOnlyList<string> folders, List<string> present, Dictionary<string, (string Folder, FoundFile File)> found)
+    /// <summary>
+    /// Drops the records of files that a present folder no longer has. Those of folders no longer
+    /// listed stay in the index (the shelves leave them out), so adding such a folder again reads
+    /// only what changed meanwhile.
+    /// </summary>
+    private void ForgetGone(List<string> present, Dictionary<string, (string Folder, FoundFile File)> found)
     {
         foreach (var record in library.AllFiles())
         {
-            if (!folders.Contains(record.Folder) || (present.Contains(record.Folder) && !found.ContainsKey(record.Path)))
+            if (present.Contains(record.Folder) && !found.ContainsKey(record.Path))
             {
-                if (record.IsPlayable && folders.Contains(record.Folder))
+                if (record.IsPlayable)
                 {
                     Log.Info($"Films: {FilmPaths.ForLog(record.Path)} is gone from its folder.");
                 }
@@ -204,6 +211,7 @@ internal sealed class LibraryScanner : IDisposable
         {
             // Ended by the cancellation.
         }
+        library.FoldersChanged -= Rescan;
         watcher.Dispose();
         if (worker != null)
         {

@@ -7,18 +7,21 @@ using Cinesky.Engine;
 namespace Cinesky.Desktop;
 
 /// <summary>
-/// Makes the films' posters in the background, one ffmpeg at a time at the lowest priority: the
-/// picture a third into the film, of the left eye where there are two, as the view straight
-/// ahead for a 360° or 180° film and as it is for a flat one. Each poster is written to a
-/// temporary file and renamed into the cache (<see cref="Posters"/>), so a poster that shows is
-/// whole. A film whose poster fails is logged once and not tried again while the program runs.
+/// Makes the films' posters, and then their seek-bar preview clips, in the background, one ffmpeg
+/// at a time at the lowest priority. A poster is the picture a third into the film, of the left
+/// eye where there are two, as the view straight ahead for a 360° or 180° film and as it is for a
+/// flat one; a preview clip is the left eye's picture, small, one frame a second. Each is written
+/// to a temporary file and renamed into the cache in the data folder (<see cref="Posters"/>,
+/// <see cref="PreviewClips"/>), so what shows is whole. A film whose poster or clip fails is
+/// logged once and not tried again while the program runs.
 /// </summary>
 internal sealed class PosterMaker : IDisposable
 {
     public const int PosterWidth = 480;
     public const int PosterHeight = 270;
+    public const int PreviewWidth = 256;
 
-    private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan PosterTimeLimit = TimeSpan.FromSeconds(60);
 
     private readonly FilmLibrary library;
     private readonly string dataFolder;
@@ -26,6 +29,7 @@ internal sealed class PosterMaker : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task worker;
     private int made;
+    private int previews;
 
     public PosterMaker(FilmLibrary library, string dataFolder)
     {
@@ -36,6 +40,9 @@ internal sealed class PosterMaker : IDisposable
 
     /// <summary>How many posters were made since the start.</summary>
     public int Made => Volatile.Read(ref made);
+
+    /// <summary>How many preview clips were made since the start.</summary>
+    public int PreviewsMade => Volatile.Read(ref previews);
 
     private async Task Run()
     {
@@ -51,12 +58,36 @@ internal sealed class PosterMaker : IDisposable
                     continue;
                 }
                 seen = version;
+                // Every poster first: they show on the shelves; the clips only once a film plays.
                 foreach (var film in library.Films)
                 {
-                    var poster = Posters.PathFor(dataFolder, film);
+                    var layout = library.LayoutOf(film).Layout;
+                    var poster = Posters.PathFor(dataFolder, film, layout);
                     if (!File.Exists(poster) && !failed.Contains(poster))
                     {
-                        await MakeAsync(film, library.LayoutOf(film).Layout, poster, stop.Token);
+                        var at = (film.Probe?.DurationSeconds ?? 0) / 3;
+                        if (await MakeAsync(film, poster, "poster", PosterTimeLimit,
+                            ["-ss", at.ToString("0.###", CultureInfo.InvariantCulture), "-i", "file:" + film.Path, "-frames:v", "1", "-vf", Filter(layout), "-f", "image2", "-c:v", "png"]))
+                        {
+                            Interlocked.Increment(ref made);
+                        }
+                    }
+                }
+                foreach (var film in library.Films)
+                {
+                    if (library.Version != seen)
+                    {
+                        break;
+                    }
+                    var layout = library.LayoutOf(film).Layout;
+                    var clip = PreviewClips.PathFor(dataFolder, film, layout);
+                    // The clip decodes the whole film: a long one may take a while at the lowest priority.
+                    var limit = TimeSpan.FromMinutes(10) + 2 * TimeSpan.FromSeconds(film.Probe?.DurationSeconds ?? 0);
+                    if (!File.Exists(clip) && !failed.Contains(clip)
+                        && await MakeAsync(film, clip, "preview clip", limit, ["-i", "file:" + film.Path, "-an", "-vf", PreviewFilter(layout),
+                            "-c:v", "libvpx", "-b:v", "40k", "-g", "4", "-deadline", "realtime", "-cpu-used", "8", "-f", "webm"]))
+                    {
+                        Interlocked.Increment(ref previews);
                     }
                 }
             }
@@ -67,17 +98,14 @@ internal sealed class PosterMaker : IDisposable
         }
     }
 
-    private async Task MakeAsync(LibraryFilm film, PictureLayout layout, string poster, CancellationToken cancel)
+    /// <summary>Runs ffmpeg with the arguments and the temporary file after them, and renames that into <paramref name="target"/>; answers whether it did.</summary>
+    private async Task<bool> MakeAsync(LibraryFilm film, string target, string what, TimeSpan timeLimit, string[] arguments)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(poster)!);
-        var temp = poster + ".part.png";
-        var at = (film.Probe?.DurationSeconds ?? 0) / 3;
+        var cancel = stop.Token;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = target + ".part" + Path.GetExtension(target);
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var argument in new[]
-        {
-            "-v", "error", "-nostdin", "-y", "-ss", at.ToString("0.###", CultureInfo.InvariantCulture), "-i", "file:" + film.Path,
-            "-frames:v", "1", "-vf", Filter(layout), "-f", "image2", "-c:v", "png", temp,
-        })
+        foreach (var argument in new[] { "-v", "error", "-nostdin", "-y" }.Concat(arguments).Append(temp))
         {
             start.ArgumentList.Add(argument);
         }
@@ -96,7 +124,7 @@ internal sealed class PosterMaker : IDisposable
             var errors = process.StandardError.ReadToEndAsync(cancel);
             _ = process.StandardOutput.ReadToEndAsync(cancel);
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            limit.CancelAfter(TimeLimit);
+            limit.CancelAfter(timeLimit);
             try
             {
                 await process.WaitForExitAsync(limit.Token);
@@ -105,21 +133,22 @@ internal sealed class PosterMaker : IDisposable
             {
                 process.Kill();
                 cancel.ThrowIfCancellationRequested();
-                Fail(poster, film, $"ffmpeg took longer than {TimeLimit.TotalSeconds:0} s");
-                return;
+                Fail(target, film, what, $"ffmpeg took longer than {timeLimit.TotalSeconds:0} s");
+                return false;
             }
             var problem = (await errors).Trim();
             if (process.ExitCode != 0 || !File.Exists(temp))
             {
-                Fail(poster, film, problem.Length > 0 ? problem.Replace('\n', ' ') : $"ffmpeg ended with status {process.ExitCode}");
-                return;
+                Fail(target, film, what, problem.Length > 0 ? problem.Replace('\n', ' ') : $"ffmpeg ended with status {process.ExitCode}");
+                return false;
             }
-            File.Move(temp, poster, overwrite: true);
-            Interlocked.Increment(ref made);
+            File.Move(temp, target, overwrite: true);
+            return true;
         }
         catch (Exception ex) when (ex is Win32Exception or IOException or UnauthorizedAccessException)
         {
-            Fail(poster, film, ex.Message);
+            Fail(target, film, what, ex.Message);
+            return false;
         }
         finally
         {
@@ -127,28 +156,33 @@ internal sealed class PosterMaker : IDisposable
         }
     }
 
+    /// <summary>The ffmpeg filter that turns a film's picture into its preview clip: the left eye, one frame a second, <see cref="PreviewWidth"/> wide.</summary>
+    internal static string PreviewFilter(PictureLayout layout) => Eye(layout) + $"fps=1,scale={PreviewWidth}:-2";
+
     /// <summary>The ffmpeg filter that turns a film's picture into its poster.</summary>
     internal static string Filter(PictureLayout layout)
     {
-        var eye = layout.Stereo switch
-        {
-            StereoMode.SideBySide => "crop=iw/2:ih:0:0,",
-            StereoMode.TopBottom => "crop=iw:ih/2:0:0,",
-            _ => "",
-        };
         var view = layout.Projection switch
         {
             Projection.Sphere => $"v360=e:flat:h_fov=100:v_fov=64:w={PosterWidth}:h={PosterHeight}",
             Projection.HalfSphere => $"v360=hequirect:flat:h_fov=100:v_fov=64:w={PosterWidth}:h={PosterHeight}",
             _ => $"scale={PosterWidth}:{PosterHeight}:force_original_aspect_ratio=decrease",
         };
-        return eye + view;
+        return Eye(layout) + view;
     }
 
-    private void Fail(string poster, LibraryFilm film, string reason)
+    /// <summary>The crop to the left eye's half of a stereo picture, with its comma; nothing for a mono one.</summary>
+    private static string Eye(PictureLayout layout) => layout.Stereo switch
     {
-        failed.Add(poster);
-        Log.Warning($"Films: no poster for {FilmPaths.ForLog(film.Path)}: {reason}");
+        StereoMode.SideBySide => "crop=iw/2:ih:0:0,",
+        StereoMode.TopBottom => "crop=iw:ih/2:0:0,",
+        _ => "",
+    };
+
+    private void Fail(string target, LibraryFilm film, string what, string reason)
+    {
+        failed.Add(target);
+        Log.Warning($"Films: no {what} for {FilmPaths.ForLog(film.Path)}: {reason}");
     }
 
     public void Dispose()

@@ -21,19 +21,23 @@ internal sealed class FrameBuffers
     // up after each seek in a stream) still has a newer version than the last one in the old.
     private static long version;
 
-    public FrameBuffers(int width, int height)
+    /// <param name="planar">Pictures kept in the decoder's planes for the window to convert, else as RGBA.</param>
+    /// <param name="matrix">How the planes' samples turn into colours.</param>
+    public FrameBuffers(int width, int height, bool planar = false, ColourMatrix matrix = ColourMatrix.Bt601)
     {
         Width = width;
         Height = height;
+        Planar = planar;
         for (var i = 0; i < Count; i++)
         {
-            frames[i] = new VideoFrame(width, height, new byte[width * height * 4]);
+            frames[i] = planar ? new VideoFrame(new PlanarPicture(width, height, matrix)) : new VideoFrame(width, height, new byte[width * height * 4]);
         }
     }
 
     /// <remarks>Thread: any.</remarks>
     public int Width { get; }
     public int Height { get; }
+    public bool Planar { get; }
 
     /// <summary>Picks a buffer for the decoder to write into: returns its id.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
@@ -54,6 +58,10 @@ internal sealed class FrameBuffers
     /// <summary>The bytes of the buffer with this id, which the decoder is writing.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public byte[] Pixels(int index) => frames[index].Rgba;
+
+    /// <summary>The planes of the buffer with this id, which the decoder is writing; null for RGBA buffers.</summary>
+    /// <remarks>Thread: libvlc's decoder thread.</remarks>
+    public PlanarPicture? Planes(int index) => frames[index].Planes;
 
     /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>

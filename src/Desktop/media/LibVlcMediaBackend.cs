@@ -31,13 +31,14 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
 
     private (int Volume, bool Muted) sound = (100, false);
 
-    public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink)
+    /// <param name="planar">Whether the window takes pictures in the decoder's planes, asked at each new picture format.</param>
+    public LibVlcMediaBackend(LibVLC libvlc, Func<HeaderForwarder> forwarder, IAudioSampleSink? audioSink, Func<bool> planar)
     {
         this.libvlc = libvlc;
         this.forwarder = forwarder;
         this.audioSink = audioSink;
         player = new VlcPlayer(libvlc) { EnableHardwareDecoding = false };
-        video = new VideoOutput(player, () => owner.Current?.Medium);
+        video = new VideoOutput(player, () => owner.Current?.Medium, planar);
         if (audioSink != null)
         {
             audioPlayCallback = OnAudioSamples;

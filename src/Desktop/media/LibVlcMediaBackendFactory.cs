@@ -25,6 +25,7 @@ public sealed class LibVlcMediaBackendFactory : IMediaBackendFactory, IDisposabl
     private readonly string[] extraArguments;
     private LibVLC? libvlc;
     private HeaderForwarder? forwarder;
+    private bool planarPictures;
 
     /// <param name="audioSink">Takes the sound of every player in place of the sound device; null plays it.</param>
     /// <param name="extraArguments">More libvlc options, such as "--aout=dummy" where there is no sound device.</param>
@@ -34,7 +35,18 @@ public sealed class LibVlcMediaBackendFactory : IMediaBackendFactory, IDisposabl
         this.extraArguments = extraArguments;
     }
 
-    public IMediaBackend Create() => new LibVlcMediaBackend(Vlc(), Forwarder, audioSink);
+    /// <summary>
+    /// Pictures go to the window in the decoder's planes, which its GPU converts, instead of as
+    /// RGBA converted on the processor; taken up by each new picture format.
+    /// </summary>
+    /// <remarks>Thread: any.</remarks>
+    public bool PlanarPictures
+    {
+        get => Volatile.Read(ref planarPictures);
+        set => Volatile.Write(ref planarPictures, value);
+    }
+
+    public IMediaBackend Create() => new LibVlcMediaBackend(Vlc(), Forwarder, audioSink, () => PlanarPictures);
 
     public void Dispose()
     {

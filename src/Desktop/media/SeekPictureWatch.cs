@@ -17,12 +17,12 @@ internal sealed class SeekPictureWatch
 
     public void Begin(long id, VideoFrame? shown)
     {
-        var pixels = shown?.Rgba ?? [];
-        if (before.Length != pixels.Length)
+        var samples = shown != null ? shown.Samples : [];
+        if (before.Length != samples.Length)
         {
-            before = new byte[pixels.Length];
+            before = new byte[samples.Length];
         }
-        pixels.CopyTo(before, 0);
+        samples.CopyTo(before);
         (seek, waiting) = (id, true);
     }
 
@@ -31,7 +31,7 @@ internal sealed class SeekPictureWatch
     /// <summary>The seek whose new picture <paramref name="frame"/> is, once; null otherwise.</summary>
     public long? IsNew(VideoFrame frame)
     {
-        if (!waiting || frame.Rgba.AsSpan().SequenceEqual(before))
+        if (!waiting || frame.Samples.SequenceEqual(before))
         {
             return null;
         }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Cinesky.Engine;
 using VlcPlayer = LibVLCSharp.Shared.MediaPlayer;
 
 namespace Cinesky.Desktop;
@@ -10,8 +11,10 @@ namespace Cinesky.Desktop;
 /// decoder and hand each decoded picture to the open medium's <see cref="FrameBuffers"/>.
 /// libvlc hands over each picture at its visible size, scaled only to fit the largest frame the
 /// medium's display asked for (at most 4096 a side, the GPUs' texture limit), as planar 4:2:0
-/// ("I420"), the decoder's own form; the RGBA the window wants is ours (<see cref="YuvToRgba"/>),
-/// as libvlc's own conversion to RGB costs several times as much.
+/// ("I420"), the decoder's own form. Where the window converts the planes on the GPU they go to
+/// it as they are; otherwise the RGBA the window wants is ours (<see cref="YuvToRgba"/>), as
+/// libvlc's own conversion to RGB costs several times as much. libvlc does not tell a picture's
+/// colour matrix, so it is the one players take for the picture's size.
 /// Members without a thread remark run on the main thread.
 /// </summary>
 internal sealed class VideoOutput
@@ -22,6 +25,7 @@ internal sealed class VideoOutput
     private readonly VlcPlayer player;
 
     private readonly Func<OpenMedium?> receiver;
+    private readonly Func<bool> planar;
 
     // Each format libvlc sets up has its own picture and writes only into the buffers made for
     // it, named by its opaque value: an output of an old size may still be at work when a new
@@ -37,10 +41,12 @@ internal sealed class VideoOutput
     private readonly VlcPlayer.LibVLCVideoDisplayCb displayCallback;
 
     /// <param name="receiver">The medium open now, which the pictures of a new format go to.</param>
-    public VideoOutput(VlcPlayer player, Func<OpenMedium?> receiver)
+    /// <param name="planar">Whether the window takes the planes themselves, asked at each new format.</param>
+    public VideoOutput(VlcPlayer player, Func<OpenMedium?> receiver, Func<bool> planar)
     {
         this.player = player;
         this.receiver = receiver;
+        this.planar = planar;
         formatCallback = OnFormat;
         cleanupCallback = (ref IntPtr opaque) => formats.TryRemove(opaque, out _);
         lockCallback = OnLock;
@@ -69,7 +75,9 @@ internal sealed class VideoOutput
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
         var outWidth = Math.Max(2, (int)Math.Round(width * scale) & ~1);
         var outHeight = Math.Max(2, (int)Math.Round(height * scale) & ~1);
-        var picture = new PlanarPicture(outWidth, outHeight);
+        var matrix = PlanarPicture.MatrixForSize(outWidth, outHeight);
+        var picture = new PlanarPicture(outWidth, outHeight, matrix);
+        var asPlanes = planar();
         Marshal.Copy("I420"u8.ToArray(), 0, chroma, 4);
         width = (uint)outWidth;
         height = (uint)outHeight;
@@ -77,9 +85,9 @@ internal sealed class VideoOutput
         (pitches, Unsafe.Add(ref pitches, 1), Unsafe.Add(ref pitches, 2)) = ((uint)picture.LumaPitch, (uint)picture.ChromaPitch, (uint)picture.ChromaPitch);
         (lines, Unsafe.Add(ref lines, 1), Unsafe.Add(ref lines, 2)) = ((uint)outHeight, (uint)picture.ChromaLines, (uint)picture.ChromaLines);
         var buffers = medium?.Pictures;
-        if (buffers == null || buffers.Width != outWidth || buffers.Height != outHeight)
+        if (buffers == null || buffers.Width != outWidth || buffers.Height != outHeight || buffers.Planar != asPlanes)
         {
-            buffers = new FrameBuffers(outWidth, outHeight);
+            buffers = new FrameBuffers(outWidth, outHeight, asPlanes, matrix);
         }
         if (medium != null)
         {
@@ -160,7 +168,14 @@ internal sealed class VideoOutput
         if (!IsShownAlready(format))
         {
             var id = format.Buffers.BeginWrite();
-            YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+            if (format.Buffers.Planes(id) is { } planes)
+            {
+                format.Picture.CopyTo(planes);
+            }
+            else
+            {
+                YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
+            }
             format.Buffers.Publish(id);
         }
         format.Medium?.OnPicture();

@@ -2,26 +2,35 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Cinesky.Engine;
 
 namespace Cinesky.Desktop;
 
 /// <summary>
 /// Turns a planar 4:2:0 picture (a full-size Y plane, U and V at half the size each way) into RGBA
-/// with the BT.601 studio-range matrix, the one libvlc itself applies to pictures that do not
-/// say otherwise. A chroma row lies between its two picture rows, so each row takes three
+/// with the picture's studio-range matrix (BT.601 or BT.709). A chroma row lies between its two picture rows, so each row takes three
 /// quarters of its own chroma row and a quarter of the nearest other one; across, a chroma
 /// sample serves two pixels. Fixed point with 6 fractional bits; with AVX2, 32 pixels a step.
 /// </summary>
 internal static class YuvToRgba
 {
-    // The matrix, times 64: Y is 1.164 (74.5, as 74 and a half), V to red 1.596, U and V to green
-    // 0.392 and 0.813, U to blue 2.017. The products fit 16 bits; the sums saturate, which the
-    // final clamp to 0..255 turns into the right value anyway.
+    // Y is 1.164 in both matrices (times 64: 74.5, as 74 and a half).
     private const int YFactor = 74;
-    private const int VToRed = 102;
-    private const int UToGreen = 25;
-    private const int VToGreen = 52;
-    private const int UToBlue = 129;
+
+    /// <summary>
+    /// A matrix's chroma factors, times 64: V to red, U and V to green, U to blue. The products
+    /// fit 16 bits; the sums saturate, which the final clamp to 0..255 turns into the right value anyway.
+    /// </summary>
+    private readonly record struct Factors(short VToRed, short UToGreen, short VToGreen, short UToBlue)
+    {
+        // BT.601: 1.596, 0.392, 0.813, 2.017.
+        public static readonly Factors Bt601 = new(102, 25, 52, 129);
+
+        // BT.709: 1.793, 0.213, 0.533, 2.112.
+        public static readonly Factors Bt709 = new(115, 14, 34, 135);
+
+        public static Factors Of(ColourMatrix matrix) => matrix == ColourMatrix.Bt709 ? Bt709 : Bt601;
+    }
 
     // Large pictures are converted in bands on several cores, so one picture takes less than
     // its frame's time and the decoder, which waits for it, drops none.
@@ -29,16 +38,17 @@ internal static class YuvToRgba
 
     public static void Convert(PlanarPicture picture, byte[] rgba)
     {
+        var factors = Factors.Of(picture.Matrix);
         var bands = (picture.Height + BandRows - 1) / BandRows;
         if (bands <= 1)
         {
-            ConvertRows(picture, rgba, 0, picture.Height);
+            ConvertRows(picture, rgba, 0, picture.Height, factors);
             return;
         }
-        Parallel.For(0, bands, band => ConvertRows(picture, rgba, band * BandRows, Math.Min(picture.Height, (band + 1) * BandRows)));
+        Parallel.For(0, bands, band => ConvertRows(picture, rgba, band * BandRows, Math.Min(picture.Height, (band + 1) * BandRows), factors));
     }
 
-    private static void ConvertRows(PlanarPicture picture, Span<byte> rgba, int from, int to)
+    private static void ConvertRows(PlanarPicture picture, Span<byte> rgba, int from, int to, Factors factors)
     {
         var width = picture.Width;
         var chromaWidth = (width + 1) / 2;
@@ -52,14 +62,14 @@ internal static class YuvToRgba
             var v = picture.V.Slice(own * picture.ChromaPitch, chromaWidth);
             var vOther = picture.V.Slice(other * picture.ChromaPitch, chromaWidth);
             var output = rgba.Slice(row * width * 4, width * 4);
-            var done = Avx2.IsSupported ? RowAvx2(y, u, uOther, v, vOther, output) : 0;
-            RowScalar(y, u, uOther, v, vOther, output, done);
+            var done = Avx2.IsSupported ? RowAvx2(y, u, uOther, v, vOther, output, factors) : 0;
+            RowScalar(y, u, uOther, v, vOther, output, done, factors);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RowScalar(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
-        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from)
+        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, int from, Factors factors)
     {
         for (var x = from; x < y.Length; x++)
         {
@@ -67,9 +77,9 @@ internal static class YuvToRgba
             var yy = luma * YFactor + (luma >> 1) + 32;
             var uu = Blend(u[x / 2], uOther[x / 2]) - 128;
             var vv = Blend(v[x / 2], vOther[x / 2]) - 128;
-            rgba[x * 4] = Clamp((yy + vv * VToRed) >> 6);
-            rgba[x * 4 + 1] = Clamp((yy - uu * UToGreen - vv * VToGreen) >> 6);
-            rgba[x * 4 + 2] = Clamp((yy + uu * UToBlue) >> 6);
+            rgba[x * 4] = Clamp((yy + vv * factors.VToRed) >> 6);
+            rgba[x * 4 + 1] = Clamp((yy - uu * factors.UToGreen - vv * factors.VToGreen) >> 6);
+            rgba[x * 4 + 2] = Clamp((yy + uu * factors.UToBlue) >> 6);
             rgba[x * 4 + 3] = 255;
         }
     }
@@ -83,7 +93,7 @@ internal static class YuvToRgba
     // Optimised from the first picture on: the first seconds of a film would run unoptimised code.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int RowAvx2(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> uOther,
-        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba)
+        ReadOnlySpan<byte> v, ReadOnlySpan<byte> vOther, Span<byte> rgba, Factors factors)
     {
         ref var yRef = ref MemoryMarshal.GetReference(y);
         ref var uRef = ref MemoryMarshal.GetReference(u);
@@ -92,6 +102,8 @@ internal static class YuvToRgba
         ref var vOtherRef = ref MemoryMarshal.GetReference(vOther);
         ref var outRef = ref MemoryMarshal.GetReference(rgba);
         var alpha = Vector256.Create((byte)255);
+        var (toRed, uToGreen, vToGreen, toBlue) = (Vector256.Create(factors.VToRed), Vector256.Create(factors.UToGreen),
+            Vector256.Create(factors.VToGreen), Vector256.Create(factors.UToBlue));
         var x = 0;
         for (; x + 32 <= y.Length; x += 32)
         {
@@ -100,8 +112,8 @@ internal static class YuvToRgba
             var red = Blend(Vector128.LoadUnsafe(ref vRef, (nuint)(x / 2)), Vector128.LoadUnsafe(ref vOtherRef, (nuint)(x / 2)));
 
             // Each chroma sample serves two neighbouring pixels.
-            var (r0, g0, b0) = Pixels16(luma.GetLower(), Sse2.UnpackLow(blue, blue), Sse2.UnpackLow(red, red));
-            var (r1, g1, b1) = Pixels16(luma.GetUpper(), Sse2.UnpackHigh(blue, blue), Sse2.UnpackHigh(red, red));
+            var (r0, g0, b0) = Pixels16(luma.GetLower(), Sse2.UnpackLow(blue, blue), Sse2.UnpackLow(red, red), toRed, uToGreen, vToGreen, toBlue);
+            var (r1, g1, b1) = Pixels16(luma.GetUpper(), Sse2.UnpackHigh(blue, blue), Sse2.UnpackHigh(red, red), toRed, uToGreen, vToGreen, toBlue);
 
             // Packing works within 128-bit lanes: each channel holds pixels 0-7, 16-23 | 8-15, 24-31,
             // and the unpacking below undoes that, so the four stores come out in pixel order.
@@ -129,15 +141,16 @@ internal static class YuvToRgba
 
     /// <summary>Red, green and blue of 16 pixels as 16-bit values, not yet clamped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Vector256<short> R, Vector256<short> G, Vector256<short> B) Pixels16(Vector128<byte> y, Vector128<byte> u, Vector128<byte> v)
+    private static (Vector256<short> R, Vector256<short> G, Vector256<short> B) Pixels16(Vector128<byte> y, Vector128<byte> u, Vector128<byte> v,
+        Vector256<short> toRed, Vector256<short> uToGreen, Vector256<short> vToGreen, Vector256<short> toBlue)
     {
         var luma = Avx2.ConvertToVector256Int16(y) - Vector256.Create((short)16);
         var yy = luma * YFactor + Vector256.ShiftRightArithmetic(luma, 1) + Vector256.Create((short)32);
         var uu = Avx2.ConvertToVector256Int16(u) - Vector256.Create((short)128);
         var vv = Avx2.ConvertToVector256Int16(v) - Vector256.Create((short)128);
-        var r = Avx2.AddSaturate(yy, vv * VToRed);
-        var g = Avx2.SubtractSaturate(yy, uu * UToGreen + vv * VToGreen);
-        var b = Avx2.AddSaturate(yy, uu * UToBlue);
+        var r = Avx2.AddSaturate(yy, vv * toRed);
+        var g = Avx2.SubtractSaturate(yy, uu * uToGreen + vv * vToGreen);
+        var b = Avx2.AddSaturate(yy, uu * toBlue);
         return (Vector256.ShiftRightArithmetic(r, 6), Vector256.ShiftRightArithmetic(g, 6), Vector256.ShiftRightArithmetic(b, 6));
     }
 }

@@ -77,6 +77,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             throw new InvalidOperationException("The window could not be opened (is there a display? see the lines above).");
         }
+        DrawsInSoftware = software;
         if (software)
         {
             Log.Info($"The window draws in software ({GlRenderer.Name() ?? "renderer unknown"}): antialiasing is off.");
@@ -97,6 +98,9 @@ internal sealed class DesktopWindow : IDisposable
         host.Services.Headset.QuitConfirmationRequested += dialog.Open;
         host.DrawPhase += Draw;
     }
+
+    /// <summary>Whether the window's GL rasterizes on the processor.</summary>
+    public bool DrawsInSoftware { get; }
 
     /// <summary>Runs until the scene quits or the screenshot is written; the exit status.</summary>
     public int Run()

@@ -20,6 +20,8 @@ namespace Cinesky.Desktop;
 /// behind; 2: a flat screen 30° high straight ahead in a dark room) and the left eye's part of the
 /// picture ("_EyeX", "_EyeY", "_EyeWidth", "_EyeHeight"; the whole picture where they are missing),
 /// the screen's shape from "_Aspect" (its width to its height; 16:9 where it is missing).
+/// A film whose texture holds the decoder's planes (<see cref="Cinesky.Engine.Texture.Planes"/>)
+/// is drawn by the same shaders compiled to fetch Y, U and V and convert them by the picture's matrix.
 /// </summary>
 internal sealed class SkyPainter : IDisposable
 {
@@ -36,6 +38,7 @@ internal sealed class SkyPainter : IDisposable
 
     private const string Fragment = """
         #version 330
+        #PICTURE
         in vec3 worldPosition;
         uniform vec3 viewPosition;
         uniform int mode;
@@ -68,7 +71,7 @@ internal sealed class SkyPainter : IDisposable
                 vec2 p = vec2(d.z, d.y) / max(-d.x, 1e-6);
                 vec2 uv = vec2(0.5 + p.x / (2.0 * half_.x), 0.5 - p.y / (2.0 * half_.y));
                 bool onScreen = -d.x > 0.0 && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
-                c = onScreen ? texture(panorama, eye.xy + uv * eye.zw).rgb * color0.rgb : ROOM;
+                c = onScreen ? picture(panorama, eye.xy + uv * eye.zw) * color0.rgb : ROOM;
             } else {
                 float u = mode == 2 ? 0.5 + atan(d.x, d.z) / (2.0 * PI) : 0.5 + atan(d.z, -d.x) / (2.0 * PI);
                 if (flipX > 0.5) u = 1.0 - u;
@@ -77,7 +80,7 @@ internal sealed class SkyPainter : IDisposable
                     u = (u - 0.25) * 2.0; // the picture spans the front half
                 }
                 vec2 uv = mode == 3 ? eye.xy + vec2(u, v) * eye.zw : vec2(u, v);
-                c = u >= 0.0 && u <= 1.0 ? texture(panorama, uv).rgb * color0.rgb : vec3(0.0);
+                c = u >= 0.0 && u <= 1.0 ? picture(panorama, uv) * color0.rgb : vec3(0.0);
             }
             finalColor = vec4(c * exposure, 1.0);
         }
@@ -110,13 +113,37 @@ internal sealed class SkyPainter : IDisposable
 
     private const string PictureFragment = """
         #version 330
+        #PICTURE
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 color0;
         uniform float exposure;
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(texture(texture0, fragTexCoord).rgb * color0.rgb * exposure, 1.0);
+            finalColor = vec4(picture(texture0, fragTexCoord) * color0.rgb * exposure, 1.0);
+        }
+        """;
+
+    // What "#PICTURE" in the fragment shaders stands for: a picture's colour at a texture coordinate.
+    private const string RgbaPicture = """
+        vec3 picture(sampler2D rgba, vec2 uv) { return texture(rgba, uv).rgb; }
+        """;
+
+    // The same from the decoder's planes: the sampler given holds Y, texture1 and texture2 (as the
+    // mesh's material binds them) U and V; studio range, by the rows of the picture's matrix.
+    private const string PlanarPicture = """
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform vec4 lumaFit;
+        uniform vec4 chromaFit;
+        uniform vec3 toRed;
+        uniform vec3 toGreen;
+        uniform vec3 toBlue;
+        vec3 picture(sampler2D luma, vec2 uv) {
+            float y = texture(luma, vec2(clamp(uv.x * lumaFit.x, lumaFit.y, lumaFit.z), uv.y)).r;
+            vec2 c = vec2(clamp(uv.x * chromaFit.x, chromaFit.y, chromaFit.z), uv.y);
+            vec3 yuv = vec3(y, texture(texture1, c).r, texture(texture2, c).r) - vec3(16.0, 128.0, 128.0) / 255.0;
+            return clamp(vec3(dot(toRed, yuv), dot(toGreen, yuv), dot(toBlue, yuv)), 0.0, 1.0);
         }
         """;
 
@@ -124,12 +151,11 @@ internal sealed class SkyPainter : IDisposable
     private const int FilmMode = 3;
 
     private readonly TextureCache textures;
-    private readonly Shader shader;
-    private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc, projectionLoc, eyeLoc, aspectLoc;
+    private readonly CubeShader cube;
+    private readonly CubeShader planarCube;
     private readonly SkyMesh sphere;
-    private readonly Shader pictureShader;
-    private readonly int pictureViewLoc, pictureModeLoc, pictureRotationLoc, pictureFlipLoc, pictureEyeLoc, pictureColorLoc, pictureExposureLoc;
-    private Raylib_cs.Material pictureMaterial;
+    private readonly SphereShader onSphere;
+    private readonly SphereShader planarOnSphere;
 
     // The sky as the last frames saw it: a full-screen gradient costs more than the whole UI, and
     // it changes only when the material, the camera's look or the window does.
@@ -141,30 +167,11 @@ internal sealed class SkyPainter : IDisposable
     public SkyPainter(TextureCache textures, SkyMesh? sphere = null)
     {
         this.textures = textures;
-        shader = LoadShaderFromMemory(Vertex, Fragment);
-        viewLoc = GetShaderLocation(shader, "viewPosition");
-        modeLoc = GetShaderLocation(shader, "mode");
-        c0Loc = GetShaderLocation(shader, "color0");
-        c1Loc = GetShaderLocation(shader, "color1");
-        c2Loc = GetShaderLocation(shader, "color2");
-        exposureLoc = GetShaderLocation(shader, "exposure");
-        rotationLoc = GetShaderLocation(shader, "rotation");
-        flipLoc = GetShaderLocation(shader, "flipX");
-        panoramaLoc = GetShaderLocation(shader, "panorama");
-        projectionLoc = GetShaderLocation(shader, "projection");
-        eyeLoc = GetShaderLocation(shader, "eye");
-        aspectLoc = GetShaderLocation(shader, "aspect");
+        cube = new CubeShader(Vertex, Fragment.Replace("#PICTURE", RgbaPicture, StringComparison.Ordinal));
+        planarCube = new CubeShader(Vertex, Fragment.Replace("#PICTURE", PlanarPicture, StringComparison.Ordinal));
         this.sphere = sphere ?? SkyMesh.Equirectangular();
-        pictureShader = LoadShaderFromMemory(PictureVertex, PictureFragment);
-        pictureViewLoc = GetShaderLocation(pictureShader, "viewPosition");
-        pictureModeLoc = GetShaderLocation(pictureShader, "mode");
-        pictureRotationLoc = GetShaderLocation(pictureShader, "rotation");
-        pictureFlipLoc = GetShaderLocation(pictureShader, "flipX");
-        pictureEyeLoc = GetShaderLocation(pictureShader, "eye");
-        pictureColorLoc = GetShaderLocation(pictureShader, "color0");
-        pictureExposureLoc = GetShaderLocation(pictureShader, "exposure");
-        pictureMaterial = LoadMaterialDefault();
-        pictureMaterial.Shader = pictureShader;
+        onSphere = new SphereShader(PictureVertex, PictureFragment.Replace("#PICTURE", RgbaPicture, StringComparison.Ordinal));
+        planarOnSphere = new SphereShader(PictureVertex, PictureFragment.Replace("#PICTURE", PlanarPicture, StringComparison.Ordinal));
     }
 
     /// <summary>Everything the sky's pixels depend on, as a hash: equal while the sky looks the same.</summary>
@@ -246,18 +253,20 @@ internal sealed class SkyPainter : IDisposable
     private void DrawOnSphere(Material sky, SkyLook look, Vector3 viewPosition)
     {
         Rlgl.DrawRenderBatchActive();
-        SetShaderValue(pictureShader, pictureViewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        SetShaderValue(pictureShader, pictureModeLoc, look.Mode, ShaderUniformDataType.Int);
-        // Passed as laid out; the shader multiplies from the right, undoing the scene's turn.
-        SetShaderValueMatrix(pictureShader, pictureRotationLoc, look.Rotation);
-        SetShaderValue(pictureShader, pictureFlipLoc, look.FlipX, ShaderUniformDataType.Float);
-        SetShaderValue(pictureShader, pictureEyeLoc, look.Eye, ShaderUniformDataType.Vec4);
-        SetShaderValue(pictureShader, pictureColorLoc, look.Color0, ShaderUniformDataType.Vec4);
-        SetShaderValue(pictureShader, pictureExposureLoc, look.Exposure, ShaderUniformDataType.Float);
-        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, textures.Get(sky.MainTexture!));
+        var planes = sky.MainTexture!.Planes != null ? textures.GetPlanes(sky.MainTexture) : (PlaneTextures?)null;
+        var program = planes != null ? planarOnSphere : onSphere;
+        program.Set(look, viewPosition);
+        if (planes is { } yuv)
+        {
+            program.Set(yuv);
+        }
+        else
+        {
+            program.Bind(textures.Get(sky.MainTexture));
+        }
         Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
         Rlgl.DisableDepthMask();
-        DrawMesh(sphere.Mesh, pictureMaterial, Matrix4x4.Identity);
+        DrawMesh(sphere.Mesh, program.Material, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -266,31 +275,163 @@ internal sealed class SkyPainter : IDisposable
     /// <summary>Colours, and the layouts other than the whole sphere, worked out per pixel on a cube around the viewer.</summary>
     private void DrawSkyCube(Material sky, SkyLook look, Vector3 viewPosition)
     {
-        SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
-        SetShaderValue(shader, c0Loc, look.Color0, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
-        // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
-        SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
-        SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
-        SetShaderValue(shader, projectionLoc, look.Projection, ShaderUniformDataType.Int);
-        SetShaderValue(shader, eyeLoc, look.Eye, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, aspectLoc, look.Aspect, ShaderUniformDataType.Float);
+        var planes = look.Mode >= 2 && sky.MainTexture!.Planes != null ? textures.GetPlanes(sky.MainTexture) : (PlaneTextures?)null;
+        var program = planes != null ? planarCube : cube;
+        program.Set(look, viewPosition);
         Rlgl.DisableBackfaceCulling(); // the mirrored axes turn every face around
         Rlgl.DisableDepthMask();
-        BeginShaderMode(shader);
-        if (look.Mode >= 2)
+        BeginShaderMode(program.Shader);
+        // Bound for the next batch only, so after the shader switch has flushed the last one.
+        if (planes is { } yuv)
         {
-            // Bound for the next batch only, so after the shader switch has flushed the last one.
-            SetShaderValueTexture(shader, panoramaLoc, textures.Get(sky.MainTexture!));
+            program.Bind(yuv);
+        }
+        else if (look.Mode >= 2)
+        {
+            program.Bind(textures.Get(sky.MainTexture!));
         }
         DrawCube(viewPosition, 20f, 20f, 20f, Raylib_cs.Color.White);
         EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The uniforms that turn a picture's planes into colours, where a shader reads planes.</summary>
+    private readonly record struct PlaneUniforms(Shader Shader, int LumaFit, int ChromaFit, int ToRed, int ToGreen, int ToBlue)
+    {
+        public static PlaneUniforms Of(Shader shader) => new(shader, GetShaderLocation(shader, "lumaFit"), GetShaderLocation(shader, "chromaFit"),
+            GetShaderLocation(shader, "toRed"), GetShaderLocation(shader, "toGreen"), GetShaderLocation(shader, "toBlue"));
+
+        public void Set(PlaneTextures planes)
+        {
+            SetShaderValue(Shader, LumaFit, planes.LumaFit, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, ChromaFit, planes.ChromaFit, ShaderUniformDataType.Vec4);
+            // The rows of the matrix from studio-range Y, U and V (less 16, 128, 128) to red, green and blue.
+            var (red, green, blue) = planes.Matrix == ColourMatrix.Bt709
+                ? (new Vector3(1.164f, 0f, 1.793f), new Vector3(1.164f, -0.213f, -0.533f), new Vector3(1.164f, 2.112f, 0f))
+                : (new Vector3(1.164f, 0f, 1.596f), new Vector3(1.164f, -0.392f, -0.813f), new Vector3(1.164f, 2.017f, 0f));
+            SetShaderValue(Shader, ToRed, red, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, ToGreen, green, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, ToBlue, blue, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>The per-pixel sky shader, compiled with one of the picture functions, and its uniforms.</summary>
+    private sealed class CubeShader : IDisposable
+    {
+        private readonly int viewLoc, modeLoc, c0Loc, c1Loc, c2Loc, exposureLoc, rotationLoc, flipLoc, panoramaLoc, projectionLoc, eyeLoc, aspectLoc, uLoc, vLoc;
+        private readonly PlaneUniforms planes;
+
+        public CubeShader(string vertex, string fragment)
+        {
+            Shader = LoadShaderFromMemory(vertex, fragment);
+            viewLoc = GetShaderLocation(Shader, "viewPosition");
+            modeLoc = GetShaderLocation(Shader, "mode");
+            c0Loc = GetShaderLocation(Shader, "color0");
+            c1Loc = GetShaderLocation(Shader, "color1");
+            c2Loc = GetShaderLocation(Shader, "color2");
+            exposureLoc = GetShaderLocation(Shader, "exposure");
+            rotationLoc = GetShaderLocation(Shader, "rotation");
+            flipLoc = GetShaderLocation(Shader, "flipX");
+            panoramaLoc = GetShaderLocation(Shader, "panorama");
+            projectionLoc = GetShaderLocation(Shader, "projection");
+            eyeLoc = GetShaderLocation(Shader, "eye");
+            aspectLoc = GetShaderLocation(Shader, "aspect");
+            uLoc = GetShaderLocation(Shader, "texture1");
+            vLoc = GetShaderLocation(Shader, "texture2");
+            planes = PlaneUniforms.Of(Shader);
+        }
+
+        public Shader Shader { get; }
+
+        public void Set(SkyLook look, Vector3 viewPosition)
+        {
+            SetShaderValue(Shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
+            SetShaderValue(Shader, c0Loc, look.Color0, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, c1Loc, look.Color1, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, c2Loc, look.Color2, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
+            // Passed as laid out; the shader multiplies the direction from the left, as the scene does.
+            SetShaderValueMatrix(Shader, rotationLoc, look.Rotation);
+            SetShaderValue(Shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, projectionLoc, look.Projection, ShaderUniformDataType.Int);
+            SetShaderValue(Shader, eyeLoc, look.Eye, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, aspectLoc, look.Aspect, ShaderUniformDataType.Float);
+        }
+
+        public void Bind(Texture2D rgba) => SetShaderValueTexture(Shader, panoramaLoc, rgba);
+
+        public void Bind(PlaneTextures yuv)
+        {
+            planes.Set(yuv);
+            SetShaderValueTexture(Shader, panoramaLoc, yuv.Y);
+            SetShaderValueTexture(Shader, uLoc, yuv.U);
+            SetShaderValueTexture(Shader, vLoc, yuv.V);
+        }
+
+        public void Dispose() => UnloadShader(Shader);
+    }
+
+    /// <summary>The sphere mesh's shader, compiled with one of the picture functions, its uniforms and its material.</summary>
+    private sealed class SphereShader : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int viewLoc, modeLoc, rotationLoc, flipLoc, eyeLoc, colorLoc, exposureLoc;
+        private readonly PlaneUniforms planes;
+        private Raylib_cs.Material material;
+
+        public SphereShader(string vertex, string fragment)
+        {
+            shader = LoadShaderFromMemory(vertex, fragment);
+            viewLoc = GetShaderLocation(shader, "viewPosition");
+            modeLoc = GetShaderLocation(shader, "mode");
+            rotationLoc = GetShaderLocation(shader, "rotation");
+            flipLoc = GetShaderLocation(shader, "flipX");
+            eyeLoc = GetShaderLocation(shader, "eye");
+            colorLoc = GetShaderLocation(shader, "color0");
+            exposureLoc = GetShaderLocation(shader, "exposure");
+            planes = PlaneUniforms.Of(shader);
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        public Raylib_cs.Material Material => material;
+
+        public void Set(SkyLook look, Vector3 viewPosition)
+        {
+            SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, modeLoc, look.Mode, ShaderUniformDataType.Int);
+            // Passed as laid out; the shader multiplies from the right, undoing the scene's turn.
+            SetShaderValueMatrix(shader, rotationLoc, look.Rotation);
+            SetShaderValue(shader, flipLoc, look.FlipX, ShaderUniformDataType.Float);
+            SetShaderValue(shader, eyeLoc, look.Eye, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, colorLoc, look.Color0, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, exposureLoc, look.Exposure, ShaderUniformDataType.Float);
+        }
+
+        public void Bind(Texture2D rgba) => SetMaterialTexture(ref material, MaterialMapIndex.Albedo, rgba);
+
+        /// <summary>The planes go to the material's first three maps, which the mesh's drawing binds to texture0, texture1 and texture2.</summary>
+        public void Set(PlaneTextures yuv)
+        {
+            planes.Set(yuv);
+            SetMaterialTexture(ref material, MaterialMapIndex.Albedo, yuv.Y);
+            SetMaterialTexture(ref material, MaterialMapIndex.Metalness, yuv.U);
+            SetMaterialTexture(ref material, MaterialMapIndex.Normal, yuv.V);
+        }
+
+        public void Dispose()
+        {
+            // The textures belong to the texture cache: the material lets go of them first.
+            var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+            foreach (var map in new[] { MaterialMapIndex.Albedo, MaterialMapIndex.Metalness, MaterialMapIndex.Normal })
+            {
+                SetMaterialTexture(ref material, map, none);
+            }
+            UnloadMaterial(material); // and with it the shader
+        }
     }
 
     /// <summary>Everything the sky's pixels depend on: the material's values, the camera's look and the window's size.</summary>
@@ -341,10 +482,10 @@ internal sealed class SkyPainter : IDisposable
         {
             UnloadRenderTexture(picture);
         }
-        UnloadShader(shader);
-        // The film's texture belongs to the texture cache: the material lets go of it first.
-        SetMaterialTexture(ref pictureMaterial, MaterialMapIndex.Albedo, new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 });
-        UnloadMaterial(pictureMaterial); // and with it the picture shader
+        cube.Dispose();
+        planarCube.Dispose();
+        onSphere.Dispose();
+        planarOnSphere.Dispose();
         sphere.Dispose();
     }
 }

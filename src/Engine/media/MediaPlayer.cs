@@ -186,7 +186,14 @@ public sealed class MediaPlayer : Component
                 CurrentFrame = frame;
                 textureFrameVersion = frame.Version;
                 // The backend leaves the frame it handed over alone until it hands over the next.
-                VideoTexture.UsePixels(frame.Rgba, frame.Width, frame.Height);
+                if (frame.Planes != null)
+                {
+                    VideoTexture.UsePlanes(frame.Planes);
+                }
+                else
+                {
+                    VideoTexture.UsePixels(frame.Rgba, frame.Width, frame.Height);
+                }
             }
         }
         foreach (var e in polled)

@@ -40,8 +40,11 @@ public sealed class Texture
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    /// <summary>Width × height × 4 bytes: red, green, blue, alpha.</summary>
+    /// <summary>Width × height × 4 bytes: red, green, blue, alpha; empty while the texture shows <see cref="Planes"/>.</summary>
     public byte[] Pixels { get; private set; }
+
+    /// <summary>A video picture in the decoder's own planes, which the window converts as it draws; null for RGBA pixels.</summary>
+    public PlanarPicture? Planes { get; private set; }
 
     /// <summary>Grows by one at every change of the pixels or the size.</summary>
     public int Version { get; private set; }
@@ -53,12 +56,13 @@ public sealed class Texture
         {
             throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA image.");
         }
-        if (width != Width || height != Height)
+        if (width != Width || height != Height || Pixels.Length != width * height * 4)
         {
             Width = width;
             Height = height;
             Pixels = new byte[width * height * 4];
         }
+        Planes = null;
         rgba[..Pixels.Length].CopyTo(Pixels);
         Version++;
     }
@@ -73,7 +77,14 @@ public sealed class Texture
         {
             throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA image.");
         }
-        (Width, Height, Pixels) = (width, height, rgba);
+        (Width, Height, Pixels, Planes) = (width, height, rgba, null);
+        Version++;
+    }
+
+    /// <summary>Shows the planes of a video picture itself, left untouched by their owner as <see cref="UsePixels"/>'s.</summary>
+    public void UsePlanes(PlanarPicture planes)
+    {
+        (Width, Height, Pixels, Planes) = (planes.Width, planes.Height, [], planes);
         Version++;
     }
 

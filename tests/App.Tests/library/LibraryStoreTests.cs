@@ -95,6 +95,22 @@ public class LibraryStoreTests
     }
 
     [Fact]
+    public void The_library_groups_its_films_in_one_shelf_per_folder_that_holds_any_in_the_folders_order()
+    {
+        using var folder = new TempFolder();
+        var library = new FilmLibrary(new LayoutCorrections(folder.PathOf("layouts.json"))) { Folders = ["/mnt/b/Videos", "/empty", "/films", "/mnt/a/Videos", "/"] };
+        LibraryFilm Untitled(string path, string under) => Film(path, under) with { Probe = Film("").Probe! with { Title = null } };
+        library.PutAll([Untitled("/films/b.mp4", "/films"), Untitled("/films/a.mp4", "/films"), Untitled("/mnt/a/Videos/x.mp4", "/mnt/a/Videos"),
+            Untitled("/mnt/b/Videos/y.mp4", "/mnt/b/Videos"), Untitled("/root.mp4", "/"), Untitled("/old/e.mp4", "/old")]);
+
+        Assert.Equal([("/mnt/b/Videos", "/mnt/b/Videos", "y"), ("/films", "films", "a b"), ("/mnt/a/Videos", "/mnt/a/Videos", "x"), ("/", "/", "root")],
+            library.Shelves.Select(s => (s.Folder, s.Name, string.Join(' ', s.Films.Select(f => f.Title)))));
+
+        library.SetMissing("/mnt/a/Videos", true);
+        Assert.Equal(["Videos", "films", "/"], library.Shelves.Select(s => s.Name));
+    }
+
+    [Fact]
     public void Film_folders_default_to_the_videos_folder_and_folders_given_are_added_and_kept()
     {
         using var folder = new TempFolder();

@@ -77,7 +77,7 @@ public sealed class CinemaSceneTests : IDisposable
         }
         // Besides the labels that code fills, only signs (an arrow, a play mark) go without a text key.
         Assert.All(labels.Where(l => l.GetComponent<LocalizedText>() == null), l =>
-            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Length" or "Time" or "TimeCurrent" or "TimeDuration" or "Quality" || !l.text.Any(char.IsLetter),
+            Assert.True(l.SceneObject.Name is "Caption" or "Fps" or "Text" or "Length" or "Time" or "TimeCurrent" or "TimeDuration" or "Quality" or "ShelfName" or "Page" || !l.text.Any(char.IsLetter),
                 "unbound label " + l.SceneObject.Path));
     }
 
@@ -86,7 +86,7 @@ public sealed class CinemaSceneTests : IDisposable
     {
         headless.Step(120);
 
-        Click("Menu/Main/Films/Film2Button");
+        Click("Menu/Main/Shelves/Demo/Tiles/Film2Button");
         headless.Step(30);
         Assert.Same(PanelAt("Menu/Film2/Default"), Menu.currentPanel);
         Assert.True(PanelAt("Menu/Film2/Default").IsShown);

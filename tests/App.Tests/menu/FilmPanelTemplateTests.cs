@@ -34,13 +34,13 @@ public sealed class FilmPanelTemplateTests : IDisposable
 
         var panel = made.Host.Instantiate(templates.panel!, made.Host.Find("Menu"),
             new Dictionary<string, object?> { ["film"] = "Film2", ["stream"] = "http://localhost:8090/stream/Film2/master.m3u8" }, "Film2");
-        var tile = made.Host.Instantiate(templates.tile!, made.Host.Find("Menu/Main/Films"), new Dictionary<string, object?> { ["film"] = "Film2" }, "Film2Button");
+        var tile = made.Host.Instantiate(templates.tile!, made.Host.Find("Menu/Main/Shelves/Demo/Tiles"), new Dictionary<string, object?> { ["film"] = "Film2" }, "Film2Button");
 
         Assert.Equal(Describe(loaded.Host.Find("Menu/Film2")!), Describe(panel));
         Assert.Same(panel.GetComponent<DataManager>(), tile.GetComponent<FilmTile>()!.film);
         made.Step();
-        Assert.Equal(new Vector2(660, 120), tile.GetComponent<UiRect>()!.position); // the grid's third cell
-        Assert.Throws<InvalidOperationException>(() => made.Host.Instantiate(templates.tile!, made.Host.Find("Menu/Main/Films"), new Dictionary<string, object?> { ["film"] = "Film2" }, "Film2Button"));
+        Assert.Equal(new Vector2(480, 0), tile.GetComponent<UiRect>()!.position); // the demo shelf's third cell
+        Assert.Throws<InvalidOperationException>(() => made.Host.Instantiate(templates.tile!, made.Host.Find("Menu/Main/Shelves/Demo/Tiles"), new Dictionary<string, object?> { ["film"] = "Film2" }, "Film2Button"));
         var missing = Assert.Throws<SceneLoadException>(() => made.Host.Instantiate(templates.panel!, made.Host.Find("Menu"), new Dictionary<string, object?> { ["flim"] = "Film4" }, "Film4"));
         Assert.Contains(missing.Problems, p => p.Contains("parameter 'flim' is not used by template 'FilmPanel'", StringComparison.Ordinal));
     }
@@ -52,7 +52,8 @@ public sealed class FilmPanelTemplateTests : IDisposable
         var objects = scene["objects"]!.AsArray();
         var menu = objects.Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray();
         menu.Remove(menu.Single(o => (string?)o!["name"] == "Film2"));
-        var tiles = menu.Single(o => (string?)o!["name"] == "Main")!["children"]!.AsArray().Single(o => (string?)o!["name"] == "Films")!["children"]!.AsArray();
+        var tiles = menu.Single(o => (string?)o!["name"] == "Main")!["children"]!.AsArray().Single(o => (string?)o!["name"] == "Shelves")!["children"]![0]!["children"]!.AsArray()
+            .Single(o => (string?)o!["name"] == "Tiles")!["children"]!.AsArray();
         tiles.Remove(tiles.Single(o => (string?)o!["name"] == "Film2Button"));
         objects.Add(JsonNode.Parse("""{ "name": "Templates", "components": [ { "type": "FilmTemplates", "fields": { "panel": { "template": "FilmPanel" }, "tile": { "template": "FilmButton" } } } ] }"""));
         return scene.ToJsonString();

@@ -174,4 +174,35 @@ public sealed class SeekBarTests : IDisposable
         Assert.Equal(6, rig.PreviewBackend.Calls.Count(c => c.StartsWith("SeekFast")));
         Assert.Contains("Enter Event", rig.Log.Messages(LogLevel.Info));
     }
+
+    [Fact]
+    public void Previews_stop_when_the_pointer_leaves_the_bar_for_the_rest_of_the_canvas()
+    {
+        PointAt(0f);
+        rig.Step();
+        rig.Headless.AdvanceSeconds(0.3);
+
+        // Still on the canvas (its edge is at 1), beside the bar (which ends at 0.6).
+        PointAt(0.9f);
+        rig.Step();
+        rig.PreviewBackend.Calls.Clear();
+        rig.Headless.AdvanceSeconds(0.6);
+
+        Assert.Empty(rig.PreviewBackend.Calls);
+    }
+
+    [Fact]
+    public void The_mouse_bar_stops_previewing_when_the_pointer_leaves_it()
+    {
+        var mouseBar = bar.SceneObject.AddComponent(new VideoSeekBarMouse { videoManager = rig.Manager, previewCanvas = previewGroup });
+        rig.Step();
+        mouseBar.OnPointerEnter(new PointerEvent());
+        rig.Step(10);
+
+        mouseBar.OnPointerLeave(new PointerEvent());
+        rig.PreviewBackend.Calls.Clear();
+        rig.Step(10);
+
+        Assert.Empty(rig.PreviewBackend.Calls);
+    }
 }

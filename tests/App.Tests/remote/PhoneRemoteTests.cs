@@ -39,7 +39,7 @@ public sealed class PhoneRemoteTests : IDisposable
         library.Put(ownFilm);
         headless.Services.Register(library);
         Directory.CreateDirectory(Path.Combine(data, Posters.FolderName));
-        File.WriteAllBytes(Posters.PathFor(data, ownFilm), Poster);
+        File.WriteAllBytes(Posters.PathFor(data, ownFilm, library.LayoutOf(ownFilm).Layout), Poster);
         ScriptedDownloadService.On(headless.Services);
         var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0", ["remotePort"] = "0" } };
         foreach (var root in loader.LoadNamed(headless.Host, "cinema"))

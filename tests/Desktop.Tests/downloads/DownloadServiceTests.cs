@@ -258,7 +258,7 @@ public sealed class DownloadServiceTests
         }
     }
 
-    private static void Mount(string program, params string[] args)
+    internal static void Mount(string program, params string[] args)
     {
         using var process = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true })!;
         var error = process.StandardError.ReadToEnd();

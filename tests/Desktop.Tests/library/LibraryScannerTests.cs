@@ -152,6 +152,47 @@ public class LibraryScannerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_added_at_run_time_is_read_a_removed_one_leaves_the_shelf_and_added_again_comes_back_from_the_index()
+    {
+        var trips = Path.Combine(root, "trips");
+        Directory.CreateDirectory(Films);
+        Directory.CreateDirectory(trips);
+        TestFilms.Make(Path.Combine(Films, "Kept.mp4"));
+        TestFilms.Make(Path.Combine(trips, "Lake.mp4"));
+        var (library, scanner) = Open(Films);
+        using (scanner)
+        {
+            scanner.Start();
+            Passes(scanner, 1);
+            Assert.Equal(["Kept"], Titles(library));
+
+            library.Folders = [Films, trips];
+            Until(() => Titles(library).SequenceEqual(["Kept", "Lake"]), "the added folder's film on the shelf");
+            Passes(scanner, 2);
+            Assert.Equal(2, ReadCount());
+
+            var passes = scanner.PassesDone;
+            library.Folders = [Films];
+            Assert.Equal(["Kept"], Titles(library));
+            Passes(scanner, passes + 1);
+            Assert.True(File.Exists(Path.Combine(trips, "Lake.mp4")));
+        }
+        Assert.Contains(new LibraryIndex(Path.Combine(Data, LibraryIndex.FileName)).Load(), f => f.Path == Path.Combine(trips, "Lake.mp4"));
+
+        // The next start: the folder added again shows its film from the index, without reading it.
+        var (again, rescanner) = Open(Films);
+        using (rescanner)
+        {
+            rescanner.Start();
+            Passes(rescanner, 1);
+            again.Folders = [Films, trips];
+            Assert.Equal(["Kept", "Lake"], Titles(again));
+            Passes(rescanner, 2);
+        }
+        Assert.Equal(2, ReadCount());
+    }
+
+    [Fact]
     public async Task Ten_thousand_films_are_listed_from_the_index_without_reading_one()
     {
         Directory.CreateDirectory(Films);

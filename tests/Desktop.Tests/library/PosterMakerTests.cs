@@ -26,7 +26,7 @@ public class PosterMakerTests : IDisposable
     }
 
     [Fact]
-    public async Task Posters_show_the_view_ahead_of_the_left_eye_or_the_flat_picture_and_are_cached_in_the_data_folder()
+    public async Task Posters_show_the_view_ahead_of_the_left_eye_or_the_flat_picture_preview_clips_the_left_eyes_picture_small_both_cached_in_the_data_folder()
     {
         Directory.CreateDirectory(Path.Combine(root, "films"));
         // 360°: green ahead (the middle of the picture), red elsewhere.
@@ -46,14 +46,14 @@ public class PosterMakerTests : IDisposable
         {
             library.PutAll([.. films, gone]);
             var clock = Stopwatch.StartNew();
-            while (maker.Made < 3 || !log.Lines.Any(l => l.Message.Contains("no poster for")))
+            while (maker.Made < 3 || maker.PreviewsMade < 3 || !log.Lines.Any(l => l.Message.Contains("no preview clip for")))
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), $"{maker.Made} posters made within three minutes (they run at the lowest priority)");
                 await Task.Delay(50);
             }
         }
 
-        var posters = films.Select(f => Texture.LoadFile(Posters.PathFor(data, f))).ToArray();
+        var posters = films.Select(f => Texture.LoadFile(Posters.PathFor(data, f, library.LayoutOf(f).Layout))).ToArray();
         Assert.All(posters.Take(2), p => Assert.Equal((PosterMaker.PosterWidth, PosterMaker.PosterHeight), (p.Width, p.Height)));
         foreach (var (poster, x, y) in new[] { (posters[0], 10, 10), (posters[0], 470, 260), (posters[1], 240, 135), (posters[1], 10, 260) })
         {
@@ -62,9 +62,18 @@ public class PosterMakerTests : IDisposable
         }
         Assert.Equal((480, 270), (posters[2].Width, posters[2].Height));
         Assert.True(posters[2].GetPixel(240, 135).B > 0.8f);
-        Assert.All(films, f => Assert.StartsWith(Path.Combine(data, Posters.FolderName), Posters.PathFor(data, f)));
+        Assert.All(films, f => Assert.StartsWith(Path.Combine(data, Posters.FolderName), Posters.PathFor(data, f, library.LayoutOf(f).Layout)));
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "films"), "*.png"));
         Assert.Empty(Directory.GetFiles(Path.Combine(data, Posters.FolderName), "*.part.png"));
         Assert.Single(log.Messages(LogLevel.Warning), w => w.StartsWith($"Films: no poster for \"{gone.Path}\": "));
+
+        // The clips: the left eye's picture 256 wide, one frame a second, as long as the film.
+        var clips = films.Select(f => PreviewClips.PathFor(data, f, library.LayoutOf(f).Layout)).ToList();
+        Assert.All(clips, c => Assert.StartsWith(Path.Combine(data, PreviewClips.FolderName), c));
+        var probes = await Task.WhenAll(clips.Select(c => Ffprobe.ReadAsync(c, CancellationToken.None)));
+        Assert.Equal([(256, 128), (256, 256), (256, 144)], probes.Select(p => (p.Width, p.Height)));
+        Assert.All(probes, p => Assert.InRange(p.DurationSeconds, 2, 4));
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, "films"), "*.webm"));
+        Assert.Single(log.Messages(LogLevel.Warning), w => w.StartsWith($"Films: no preview clip for \"{gone.Path}\": "));
     }
 }

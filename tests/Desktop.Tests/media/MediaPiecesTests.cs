@@ -1,4 +1,5 @@
 using System.Text;
+using Cinesky.Engine;
 
 namespace Cinesky.Desktop.Tests.Media;
 
@@ -72,20 +73,22 @@ public class MediaPiecesTests
     }
 
     /// <summary>
-    /// Every pixel against the BT.601 studio-range matrix in floating point: black, white, grey,
+    /// Every pixel against the studio-range matrices (BT.601, BT.709) in floating point: black, white, grey,
     /// the primaries, and out-of-range samples that must clamp rather than wrap; each row's chroma
     /// three quarters its own chroma row's and a quarter the nearest other's. The picture is 70
     /// pixels wide, so both the 32-pixel steps and the pixels after them are checked.
     /// </summary>
-    [Fact]
-    public void Converts_planar_pictures_to_RGBA_by_the_studio_range_matrix()
+    [Theory]
+    [InlineData(ColourMatrix.Bt601, 1.596, 0.392, 0.813, 2.017)]
+    [InlineData(ColourMatrix.Bt709, 1.793, 0.213, 0.533, 2.112)]
+    public void Converts_planar_pictures_to_RGBA_by_the_studio_range_matrix(ColourMatrix matrix, double vToRed, double uToGreen, double vToGreen, double uToBlue)
     {
         (byte Y, byte U, byte V)[] colours =
         [
             (16, 128, 128), (235, 128, 128), (126, 128, 128), (81, 90, 240), (145, 54, 34), (41, 240, 110),
             (255, 255, 255), (0, 0, 0), (255, 0, 255), (0, 255, 0), (200, 20, 200),
         ];
-        var picture = new PlanarPicture(70, 6);
+        var picture = new PlanarPicture(70, 6, matrix);
         for (var row = 0; row < picture.Height; row++)
         {
             for (var x = 0; x < picture.Width; x++)
@@ -113,7 +116,7 @@ public class MediaPiecesTests
                     (0.75 * Sample(column, row / 2).U + 0.25 * Sample(column, other).U, 0.75 * Sample(column, row / 2).V + 0.25 * Sample(column, other).V);
                 var (u, v) = Blended(x / 2);
                 double luma = 1.164 * (y - 16), blue = u - 128, red = v - 128;
-                var expected = new[] { Reference(luma + 1.596 * red), Reference(luma - 0.392 * blue - 0.813 * red), Reference(luma + 2.017 * blue), (byte)255 };
+                var expected = new[] { Reference(luma + vToRed * red), Reference(luma - uToGreen * blue - vToGreen * red), Reference(luma + uToBlue * blue), (byte)255 };
                 var actual = rgba.AsSpan((row * picture.Width + x) * 4, 4).ToArray();
                 Assert.True(expected.Zip(actual).All(p => Math.Abs(p.First - p.Second) <= 2),
                     $"pixel {x},{row} from Y {y}, chroma {u:F1},{v:F1}: expected {string.Join(",", expected)}, got {string.Join(",", actual)}");

@@ -112,7 +112,7 @@ internal sealed class RemoteSite : IDisposable
         }
         var first = library.Films[0];
         Directory.CreateDirectory(Path.Combine(data, Posters.FolderName));
-        WritePoster(Posters.PathFor(data, first), 0x3070C8);
+        WritePoster(Posters.PathFor(data, first, library.LayoutOf(first).Layout), 0x3070C8);
         return library;
     }
 

@@ -33,7 +33,7 @@ public sealed partial class CinemaDownloadTests
             "--playlist-port", "0", "--content-port", port.ToString(), "--content-throttle", bytesPerSecond.ToString(),
             "--film-sound", Path.Combine(run.Path, "sound.wav"), "--input", script,
         ];
-        var openFilm = $"60:move {At($"Menu/Main/Films/{Film}Button")}; 70:press; 72:release; 100:move 5 5";
+        var openFilm = $"60:move {At($"Menu/Main/Shelves/Demo/Tiles/{Film}Button")}; 70:press; 72:release; 100:move 5 5";
 
         // First start: Download, then, while the bytes come and 30 s before the transfer could end,
         // the window's close button and Yes (Enter), or SIGTERM.

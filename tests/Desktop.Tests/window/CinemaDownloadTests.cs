@@ -42,7 +42,7 @@ public sealed partial class CinemaDownloadTests(Xvfb display, DemoFilms films) :
         var playShots = Enumerable.Range(0, 12).Select(i => Downloaded + 340 + 15 * i).ToArray();
         List<string> script =
         [
-            .. InputSteps.Click(60, At($"Menu/Main/Films/{Film}Button")),
+            .. InputSteps.Click(60, At($"Menu/Main/Shelves/Demo/Tiles/{Film}Button")),
             $"190:shot {run.Shot("default.png")}",
             .. InputSteps.Click(200, At($"{Panel}/Default/DownloadButton")),
             $"{Downloaded}:shot {run.Shot("downloaded.png")}",

@@ -108,7 +108,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         var playShots = Enumerable.Range(0, 17).Select(i => 560 + 15 * i).ToArray();
         List<string> script =
         [
-            .. InputSteps.Click(60, layout.Centre($"Menu/Main/Films/{name}Button")),
+            .. InputSteps.Click(60, layout.Centre($"Menu/Main/Shelves/Demo/Tiles/{name}Button")),
             .. InputSteps.Click(200, layout.Centre($"Menu/{name}/Default/StreamButton")),
             "820:press", "822:release",
             $"880:shot {run.Shot("paused-a.png")}", $"940:shot {run.Shot("paused-b.png")}",
@@ -194,7 +194,7 @@ public sealed class CinemaPlaybackTests(Xvfb display, DemoFilms films) : IClassF
         List<string> script =
         [
             "1:move 5 5", $"150:shot {run.Shot("menu-a.png")}", $"450:shot {run.Shot("menu-b.png")}",
-            .. InputSteps.Click(460, layout.Centre("Menu/Main/Films/Film1Button")),
+            .. InputSteps.Click(460, layout.Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button")),
             .. InputSteps.Click(600, layout.Centre("Menu/Film1/Default/StreamButton")),
             // The paused sky dims for about four seconds (a fade begun anew each frame, ever slower) before it rests.
             "1220:press", "1222:release", $"1640:shot {run.Shot("paused-a.png")}", $"1940:shot {run.Shot("paused-b.png")}",

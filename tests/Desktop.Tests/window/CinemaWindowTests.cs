@@ -21,7 +21,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     public void The_fade_of_a_panel_change_shows_on_the_panels()
     {
         var title = Cinema.ScreenRect("Menu/Main/Title");
-        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
+        var film = Cinema.Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
         var click = $"2:move {Px(film)}; 30:press; 31:release";
 
         var before = Shot("before.png", click, afterFrames: 30);
@@ -35,7 +35,7 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     [Fact]
     public void Buttons_of_a_panel_handing_over_to_the_film_do_not_act()
     {
-        var film = Cinema.Centre("Menu/Main/Films/Film1Button");
+        var film = Cinema.Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
         var stream = Cinema.Centre("Menu/Film1/Default/StreamButton");
         var back = Cinema.Centre("Menu/Film1/Default/BackButton");
         var panel = Cinema.ScreenRect("Menu/Film1");
@@ -131,8 +131,8 @@ public sealed class CinemaWindowTests(Xvfb display) : IClassFixture<Xvfb>, IDisp
     [Fact]
     public void German_film_titles_stay_inside_their_tiles()
     {
-        var tile = Cinema.ScreenRect("Menu/Main/Films/Film2Button");
-        var title = Cinema.ScreenRect("Menu/Main/Films/Film2Button/Label");
+        var tile = Cinema.ScreenRect("Menu/Main/Shelves/Demo/Tiles/Film2Button");
+        var title = Cinema.ScreenRect("Menu/Main/Shelves/Demo/Tiles/Film2Button/Label");
         var shot = Shot("german.png", "2:move 4 700", afterFrames: 60, language: "German");
 
         // The tile's rims beside its title, where a title too long for the tile would run over.

@@ -8,11 +8,11 @@ namespace Cinesky.Desktop.Tests.Window;
 /// <summary>
 /// The main menu's film tiles as the window shows them with more films than the demo's three: the
 /// grid places them, so each one stands inside the panel, apart from the others, and those beyond
-/// the page of six are hidden.
+/// the demo shelf's page of four are hidden.
 /// </summary>
 public sealed class FilmTileLayoutTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
 {
-    private const int Page = 6;
+    private const int Page = 4;
     private static readonly Color TileColor = Color.Parse("#2F3B58"); // the tile's #34425F under the button's resting tint
     private static readonly Color PanelColor = Color.Parse("#161B2B");
     private readonly string temp = Directory.CreateTempSubdirectory("cinesky-tiles-").FullName;
@@ -28,7 +28,7 @@ public sealed class FilmTileLayoutTests(Xvfb display) : IClassFixture<Xvfb>, IDi
     {
         var content = CinemaWith(films);
         var cinema = new SceneGeometry("cinema", content: content);
-        var tiles = cinema.Find("Menu/Main/Films").Children;
+        var tiles = cinema.Find("Menu/Main/Shelves/Demo/Tiles").Children;
         var shown = tiles.Where(t => t.ActiveSelf).Select(t => UiRect.CanvasRectOf(t)).ToList();
         var panel = UiRect.CanvasRectOf(cinema.Find("Menu/Main"));
         var shot = Shot(content);
@@ -76,7 +76,8 @@ public sealed class FilmTileLayoutTests(Xvfb display) : IClassFixture<Xvfb>, IDi
         }
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "scenes", "cinema.json")))!;
         var menu = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Menu")!["children"]!.AsArray();
-        var tiles = menu.Single(o => (string?)o!["name"] == "Main")!["children"]!.AsArray().Single(o => (string?)o!["name"] == "Films")!["children"]!.AsArray();
+        var tiles = menu.Single(o => (string?)o!["name"] == "Main")!["children"]!.AsArray().Single(o => (string?)o!["name"] == "Shelves")!["children"]![0]!["children"]!.AsArray()
+            .Single(o => (string?)o!["name"] == "Tiles")!["children"]!.AsArray();
         for (var n = 4; n <= films; n++)
         {
             var film = $"Film{n}";

@@ -29,7 +29,7 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         // The film plays from about 7 s after the stream button and lasts 20 s: it has ended by frame 2250 on a busy machine too.
         List<string> script =
         [
-            $"60:move {Px(menu.Centre("Menu/Main/Films/Film2Button"))}", "70:press", "72:release",
+            $"60:move {Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))}", "70:press", "72:release",
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             $"300:shot {Shot("loading.png")}", $"800:shot {Shot("playing.png")}", $"2250:shot {Shot("end.png")}",
             .. InputSteps.Click(2260, Px(player.Centre("Menu/Player/RestartButton"))),
@@ -71,7 +71,7 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         var menu = new SceneGeometry("cinema", Width, Height, content);
         List<string> script =
         [
-            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Films/Film2Button"))),
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))),
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             $"300:shot {Shot("menu.png")}",
         ];
@@ -103,7 +103,7 @@ public sealed class PlayerInterfaceTests(Xvfb display, DemoFilms films) : IClass
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
         List<string> script =
         [
-            $"60:move {Px(menu.Centre($"Menu/Main/Films/{film}Button"))}", "70:press", "72:release",
+            $"60:move {Px(menu.Centre($"Menu/Main/Shelves/Demo/Tiles/{film}Button"))}", "70:press", "72:release",
             $"200:move {Px(menu.Centre($"Menu/{film}/Default/StreamButton"))}", "210:press", "212:release", "220:move 5 5",
             $"900:shot {Shot("failed.png")}",
             .. InputSteps.Click(910, Px(player.Centre("Menu/Player/LeaveButton"))),

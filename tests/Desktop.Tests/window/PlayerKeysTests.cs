@@ -28,7 +28,7 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         // The film plays from about frame 530; everything happens in its first seconds, as a busy machine's frames fall behind it.
         List<string> script =
         [
-            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Films/Film2Button"))),
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))),
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "560:turn 80 0", $"580:shot {Shot("turned.png")}", "590:key R", $"610:shot {Shot("recentred.png")}",
             "620:key H", $"650:shot {Shot("help.png")}", "660:key H", $"680:shot {Shot("no-help.png")}",
@@ -77,7 +77,7 @@ public sealed class PlayerKeysTests(Xvfb display, DemoFilms films) : IClassFixtu
         // The film plays from about frame 530: three steps down to 70, mute, unmute, two steps up to 90 (= and the keypad's +).
         List<string> script =
         [
-            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Films/Film2Button"))),
+            .. InputSteps.Click(60, Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))),
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "620:key Minus", "630:key KeypadMinus", "640:key Minus", $"660:shot {Shot("volume-70.png")}",
             "720:key M", $"740:shot {Shot("volume-muted.png")}", "800:key M",

@@ -25,7 +25,7 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
         var data = Path.Combine(run.Path, "data");
         var menu = new SceneGeometry("cinema", Width, Height, content);
         var player = new SceneGeometry("cinema", Width, Height, content).WithPlayerInterfaceShown();
-        var tile = Px(menu.Centre("Menu/Main/Films/Film2Button"));
+        var tile = Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"));
         var stream = Px(menu.Centre("Menu/Film2/Default/StreamButton"));
         // The film plays from about frame 530; J twice and L put it at 10 s (a busy machine's frames fall behind the film,
         // so the frame alone would not tell where it is), and it is paused and left some 3 to 8 s later.
@@ -49,12 +49,12 @@ public sealed class ResumeTests(Xvfb display, DemoFilms films) : IClassFixture<X
 
         // The tile's bar: filled half way or more (10 s and more of 20).
         var tiles = Texture.LoadFile(run.Shot("tiles.png"));
-        var bar = menu.ScreenRect("Menu/Main/Films/Film2Button/Progress");
+        var bar = menu.ScreenRect("Menu/Main/Shelves/Demo/Tiles/Film2Button/Progress");
         var row = (int)((bar.Min.Y + bar.Max.Y) / 2);
         var filled = Enumerable.Range((int)bar.Min.X, (int)(bar.Max.X - bar.Min.X)).Count(x => IsFill(tiles.GetPixel(x, row)));
         var share = filled / (bar.Max.X - bar.Min.X);
         Assert.True(share is > 0.45f and < 0.92f, $"the tile's bar is {share:P0} full");
-        Assert.True(Count(tiles, menu.ScreenRect("Menu/Main/Films/Film1Button"), IsFill) == 0, "a film never started shows a bar");
+        Assert.True(Count(tiles, menu.ScreenRect("Menu/Main/Shelves/Demo/Tiles/Film1Button"), IsFill) == 0, "a film never started shows a bar");
 
         // The offer: the interface with the two choices, the film waiting; Resume goes on from the kept place.
         var offer = Texture.LoadFile(run.Shot("offer.png"));

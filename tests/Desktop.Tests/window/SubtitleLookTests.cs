@@ -35,7 +35,7 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         var turned = Enumerable.Range(0, 24).Select(i => 675 + 15 * i).ToArray();
         List<string> script =
         [
-            $"60:move {Px(menu.Centre("Menu/Main/Films/Film2Button"))}", "70:press", "72:release",
+            $"60:move {Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))}", "70:press", "72:release",
             .. InputSteps.Click(200, Px(menu.Centre("Menu/Film2/Default/StreamButton"))),
             "665:turn 70 -20",
             // J: back to the start, so the cues of the first seconds come again with the head turned, however busy the machine.

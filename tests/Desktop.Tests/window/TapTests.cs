@@ -20,7 +20,7 @@ public sealed class TapTests(Xvfb display) : IClassFixture<Xvfb>, IDisposable
     [Fact]
     public void A_tap_on_a_film_button_opens_its_panel()
     {
-        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Films/Film1Button");
+        var button = new SceneGeometry("cinema", 960, 540).Centre("Menu/Main/Shelves/Demo/Tiles/Film1Button");
         using var program = StartCinema();
         using var x = new X11Client(display.Display);
         program.WaitForLog("Current Language: ", TimeSpan.FromSeconds(60));

@@ -187,6 +187,12 @@ public sealed class MediaPlayerTests : IDisposable
         host.Step();
         Assert.Equal(uploaded + 1, player.VideoTexture.Version);
 
+        // A picture in the decoder's planes goes to the texture as it is, for the window to convert.
+        var planes = new PlanarPicture(4, 2, ColourMatrix.Bt709);
+        Backend.Frame = new VideoFrame(planes) { Version = 5 };
+        host.Step();
+        Assert.Equal((planes, 4, 2, uploaded + 2), (player.VideoTexture.Planes, player.VideoTexture.Width, player.VideoTexture.Height, player.VideoTexture.Version));
+
         host.Host.Destroy(player.SceneObject);
         host.Step();
 

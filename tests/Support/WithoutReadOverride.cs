@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cinesky.Desktop.Tests;
+namespace Cinesky.TestSupport;
 
 /// <summary>
 /// Runs code on a thread of its own that has lost the powers to read past file permissions
