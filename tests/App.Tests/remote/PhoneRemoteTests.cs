@@ -187,7 +187,7 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.Equal(["Film1", "Film2", "Film3"], films.Take(3).Select(f => f.Id));
         Assert.All(films.Take(3), f => Assert.Null(f.Shelf));
         var own = films[3];
-        Assert.Equal(("Harbour Walk", "", true), (own.Title, own.Shelf, own.Poster));
+        Assert.Equal(("Harbour Walk", "films", true), (own.Title, own.Shelf, own.Poster)); // on its folder's shelf
         Assert.Matches("^file-[0-9a-f]{20}$", own.Id);
         Assert.DoesNotContain("Harbour.Walk", await State(), StringComparison.Ordinal); // the page never learns the path
         Assert.Equal([true, false, false], films.Take(3).Select(f => f.Poster));
