@@ -8,7 +8,8 @@ namespace Cinesky.Bench;
 /// and cat on the same file in the same run. Each round both split the same input; then both merge
 /// the same parts (ours in even rounds, GNU's in odd ones), so neither reads files that the other never
 /// reads: how a file was written sets how it lies in the page cache (in what size of blocks), and that
-/// sets what copying it costs. Within a round the sides take turns going first.
+/// sets what copying it costs. The parts are read once before either merge, and within a round the
+/// sides take turns going first.
 /// </summary>
 public sealed class FilePartsBenchmark : IBenchmark
 {
@@ -62,18 +63,37 @@ public sealed class FilePartsBenchmark : IBenchmark
             () => oursSplit = Time(() => new Discompose(3).SplitFileBySizeOfFiles(input, 64, SizeType.MBytes)),
             () => gnuSplit = Time(() => GnuSplit(input, gnuParts)));
         var parts = oursFirst ? ourParts : gnuParts;
+        // Read once untimed: the first read of a file just written costs more than the next (the page cache moves
+        // its pages to the list of pages in use), and it fell on whichever merge went first.
+        ReadThrough(parts);
         var merged = Path.Combine(parts, "film.mp4");
         var catMerged = Path.Combine(catOutput, "film.mp4");
         Directory.CreateDirectory(catOutput);
+        // Each merged file is checked and deleted before the other merge, so both find as much free memory for theirs.
         InTurn(oursFirst,
-            () => oursMerge = Time(() => new Compose().MergeFiles(parts, deleteOriginFile: false)),
-            () => gnuMerge = Time(() => Shell($"cat {Quote(Path.Combine(parts, "film."))}*.cup > {Quote(catMerged)}")));
-        Check(merged, expected, "ours");
-        Check(catMerged, expected, "GNU");
+            () =>
+            {
+                oursMerge = Time(() => new Compose().MergeFiles(parts, deleteOriginFile: false));
+                CheckAndDelete(merged, expected, "ours");
+            },
+            () =>
+            {
+                gnuMerge = Time(() => Shell($"cat {Quote(Path.Combine(parts, "film."))}*.cup > {Quote(catMerged)}"));
+                CheckAndDelete(catMerged, expected, "GNU");
+            });
         DeleteFolder(ourParts);
         DeleteFolder(gnuParts);
         DeleteFolder(catOutput);
         return (oursSplit, gnuSplit, oursMerge, gnuMerge);
+    }
+
+    private static void ReadThrough(string folder)
+    {
+        foreach (var part in Directory.GetFiles(folder, "*.cup"))
+        {
+            using var file = File.OpenRead(part);
+            file.CopyTo(Stream.Null, 1 << 20);
+        }
     }
 
     private static void InTurn(bool oursFirst, Action ours, Action gnu)
@@ -89,12 +109,13 @@ public sealed class FilePartsBenchmark : IBenchmark
         Shell($"split -b 64M -d -a 3 --additional-suffix=.mp4.cup {Quote(input)} {Quote(Path.Combine(folder, "film."))}");
     }
 
-    private static void Check(string merged, string expected, string side)
+    private static void CheckAndDelete(string merged, string expected, string side)
     {
         if (Sha256(merged) != expected)
         {
             throw new InvalidOperationException($"The {side} merge differs from the original.");
         }
+        File.Delete(merged);
     }
 
     private static void Report(string what, double ours, double gnu) =>
