@@ -10,7 +10,10 @@
 # The picture is equirectangular: a moving pattern of the film's look (1: colour test pattern,
 # 2: green gradients, 3: amber cells of a game of life), a line every 30° of longitude and
 # latitude, the film clock (hh:mm:ss.ms) at four longitudes, so seeking is visible wherever one
-# looks, the film's title as a title card above the front, and a ring of twelve colour tiles just
+# looks, under each clock the frame code (the frame's number for a machine to read: a row of
+# square cells on a black band, a white one, then white for 1 and black for 0 the highest of
+# code_bits bits first, then one cell that makes the number of white cells odd), the film's
+# title as a title card above the front, and a ring of twelve colour tiles just
 # above the horizon, one per 30° of longitude with the hue of its longitude (red from the left
 # edge of the picture on), so the front (between the spring-green and the cyan tile) and the
 # sense of left and right can be told from any picture of it. The two audio renditions are a steady tone with a spoken label: German (track 0) at
@@ -25,7 +28,9 @@
 #   Films/NAME.mp4                   the whole film, video and both audio tracks (ger, eng)
 #   Films/NAME.download              the downloaded copy: PREFIX bytes that are not media, then NAME.mp4
 #   Films/NAME.txt                   facts the tests read: seconds, size, fps, prefix bytes, tones,
-#                                    colour matrix
+#                                    colour matrix, and where the frame code lies: code_bits,
+#                                    code_cell (its cells' side in pixels), code_top (the cells' top
+#                                    row), code_centres (the x of each code's middle)
 #   Subs/NAME_en.srt, Subs/NAME_de.srt   subtitles using font colour, underline and quotation marks
 #   Previews/NAME_Preview.webm       the small preview clip that the seek bar shows
 set -euo pipefail
@@ -90,9 +95,10 @@ height="${BASH_REMATCH[2]}"
 films="$out/Films"
 package="$films/$name"
 # The colours are encoded by the matrix players take for the film's size (BT.709 from 1280 wide
-# or above 576 lines, BT.601 below); a film made before they were is made again.
+# or above 576 lines, BT.601 below); a film made before they were, or before the frame code, is
+# made again.
 if (( width >= 1280 || height > 576 )); then matrix=bt709; else matrix=bt601; fi
-if $if_missing && grep -qx "matrix=$matrix" "$films/$name.txt" 2>/dev/null; then
+if $if_missing && grep -qx "matrix=$matrix" "$films/$name.txt" 2>/dev/null && grep -qs '^code_bits=' "$films/$name.txt"; then
     exit 0
 fi
 for tool in ffmpeg sox espeak-ng; do
@@ -143,6 +149,30 @@ clock="fontfile=$font:fontsize=$text_size:fontcolor=white:box=1:boxcolor=black@0
 picture="scale=out_color_matrix=$matrix:out_range=tv,format=yuv420p"
 for quarter in 0 1 2 3; do
     picture+=",drawtext=$clock:x=$((width * quarter / 4 + width / 8))-text_w/2:y=(h-text_h)/2"
+done
+# The frame code under each clock: frame n shows the film's time n / fps.
+code_bits=12
+code_cell=$((width / 96))
+code_top=$((height / 2 + text_size))
+code_centres=""
+parity="0"
+for ((bit = 0; bit < code_bits; bit++)); do
+    parity+="+gt(bitand(n\\,$((1 << bit)))\\,0)"
+done
+for quarter in 0 1 2 3; do
+    centre=$((width * quarter / 4 + width / 8))
+    code_centres+="${code_centres:+,}$centre"
+    left=$((centre - (code_bits + 2) * code_cell / 2))
+    picture+=",drawbox=x=$((left - code_cell / 2)):y=$((code_top - code_cell / 2)):w=$(((code_bits + 3) * code_cell)):h=$((2 * code_cell)):color=black:t=fill"
+    picture+=",drawbox=x=$left:y=$code_top:w=$code_cell:h=$code_cell:color=white:t=fill"
+    for ((cell = 1; cell <= code_bits + 1; cell++)); do
+        if ((cell <= code_bits)); then
+            on="gt(bitand(n\\,$((1 << (code_bits - cell))))\\,0)"
+        else
+            on="mod($parity\\,2)"
+        fi
+        picture+=",drawbox=x=$((left + cell * code_cell)):y=$code_top:w=$code_cell:h=$code_cell:color=white:t=fill:enable='$on'"
+    done
 done
 gop=$((fps * segment))
 "${ff[@]}" -loop 1 -framerate "$fps" -i "$work/still.png" -vf "$picture" -t "$seconds" -c:v libx264 -preset ultrafast -pix_fmt yuv420p \
@@ -223,5 +253,9 @@ prefix=$prefix
 tone_en=440
 tone_de=660
 matrix=$matrix
+code_bits=$code_bits
+code_cell=$code_cell
+code_top=$code_top
+code_centres=$code_centres
 EOF
 echo "make-sample-films: done"

@@ -6,7 +6,8 @@ namespace Cinesky.Bench;
 /// <summary>
 /// The cinema in its window, the local HLS film paused with its player interface up: a click on
 /// the seek bar to the first frame that shows the film's new picture, over N seeks to places
-/// spread along the bar; median and p95.
+/// spread along the bar; median and p95. Where the seek landed is read from the picture the film
+/// rests on (its frame code), not from the player's time, which names the place asked for.
 /// Usage: seek [--seeks 20]
 /// </summary>
 public sealed class SeekBenchmark : IBenchmark
@@ -28,9 +29,10 @@ public sealed class SeekBenchmark : IBenchmark
         try
         {
             var content = CinemaWindow.MakeContent(temp, "Film1:--look 1 --title 'Harbour Lights'");
+            var facts = FilmFacts.Read(Path.Combine(content, "assets"), "Film1");
             var times = new List<double>();
             var misses = new List<double>();
-            var unseen = 0;
+            var (unseen, unread) = (0, 0);
             using (var cinema = new CinemaWindow(content))
             {
                 cinema.Frames(60);
@@ -45,6 +47,16 @@ public sealed class SeekBenchmark : IBenchmark
                 cinema.Click(); // the trigger pauses and shows the player interface
                 cinema.Frames(60);
                 var duration = cinema.Film.DurationMilliseconds;
+                // The place a click on the bar asks for: the bar's fraction of the duration, as the seek bar reckons it.
+                int? Landed()
+                {
+                    var frame = cinema.Film.CurrentFrame!;
+                    if (frame.Rgba.Length == 0)
+                    {
+                        throw new InvalidOperationException("the film's pictures come as planes, whose frame code this bench does not read");
+                    }
+                    return FrameCode.Read(facts, frame.Rgba, frame.Width, frame.Height);
+                }
                 for (var n = 0; n < seeks; n++)
                 {
                     // Back and forth across the bar, so each seek lands far from the last.
@@ -61,8 +73,15 @@ public sealed class SeekBenchmark : IBenchmark
                         continue;
                     }
                     times.Add(watch.Elapsed.TotalSeconds);
-                    misses.Add(Math.Abs(cinema.Film.CurrentTimeMilliseconds - across * duration));
-                    cinema.Frames(20);
+                    cinema.Frames(20); // the picture the paused film rests on
+                    if (Landed() is { } landed)
+                    {
+                        misses.Add(Math.Abs(facts.TimeOf(landed) - across * duration));
+                    }
+                    else
+                    {
+                        unread++;
+                    }
                 }
             }
             Console.WriteLine();
@@ -72,10 +91,12 @@ public sealed class SeekBenchmark : IBenchmark
                 Console.WriteLine("  no seek showed a new picture");
                 return 1;
             }
-            Console.WriteLine($"  median {Measure.Percentile(times, 0.5) * 1000:F0} ms, p95 {Measure.Percentile(times, 0.95) * 1000:F0} ms, max {times.Max() * 1000:F0} ms (target: p95 under 500 ms)");
+            Console.WriteLine($"  median {Measure.Percentile(times, 0.5) * 1000:F0} ms, p95 {Measure.Percentile(times, 0.95) * 1000:F0} ms, max {times.Max() * 1000:F0} ms (target: p95 under 300 ms)");
             Console.WriteLine($"  all: {string.Join(", ", times.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)))} ms");
             Console.WriteLine($"  seeks without a new picture within 5 s: {unseen}");
-            Console.WriteLine($"  film time after the seek against the place clicked: median {Measure.Percentile(misses, 0.5):F0} ms off, at most {misses.Max():F0} ms");
+            Console.WriteLine(misses.Count == 0 ? "  no landing picture's frame code was read"
+                : $"  the picture landed on against the place clicked (frame code): median {Measure.Percentile(misses, 0.5):F0} ms off, "
+                + $"at most {misses.Max():F0} ms (target: within 500 ms); pictures unread: {unread}");
             return 0;
         }
         finally

@@ -63,9 +63,9 @@ internal sealed class FrameBuffers
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
     public PlanarPicture? Planes(int index) => frames[index].Planes;
 
-    /// <summary>The decoder finished the buffer: it becomes the newest picture.</summary>
+    /// <summary>The decoder finished the buffer, the picture of the film's time <paramref name="time"/>: it becomes the newest picture.</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    public void Publish(int index)
+    public void Publish(int index, double time = double.NaN)
     {
         lock (gate)
         {
@@ -74,6 +74,7 @@ internal sealed class FrameBuffers
                 return;
             }
             frames[index].Version = Interlocked.Increment(ref version);
+            frames[index].TimeMilliseconds = time;
             ready = index;
         }
     }

@@ -52,6 +52,7 @@ internal sealed class LibVlcMediaBackend : IMediaBackend
         player.Playing += (_, _) => owner.PostToCurrent(c => c.OnPlaying());
         player.EndReached += (_, _) => owner.PostToCurrent(c => c.OnEnded());
         player.EncounteredError += (_, _) => owner.PostToCurrent(c => c.OnError());
+        player.Buffering += (_, e) => owner.PostToCurrent(c => c.OnBuffering(e.Cache));
         player.ESAdded += (_, e) => OnTracksChanged(e.Type);
         player.ESDeleted += (_, e) => OnTracksChanged(e.Type);
         // libvlc may choose a track of its own after the wanted one was set (a stream's tracks

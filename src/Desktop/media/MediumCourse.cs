@@ -85,6 +85,7 @@ internal sealed class MediumCourse
     {
         Unheard(!wantPlaying);
         player.Media = source.Media;
+        medium.Clock.Restarted();
         player.Play();
     }
 
@@ -106,7 +107,7 @@ internal sealed class MediumCourse
         }
         else if (State == MediumState.Ready)
         {
-            player.SetPause(false);
+            SetPause(false);
             RaiseStartedIfDue();
         }
         // Opening or preparing: it plays on from its first picture instead of pausing there.
@@ -125,7 +126,7 @@ internal sealed class MediumCourse
         }
         else if (State == MediumState.Ready && playingToPictureSince == null) // that one pauses at its picture
         {
-            player.SetPause(true);
+            SetPause(true);
         }
     }
 
@@ -140,7 +141,7 @@ internal sealed class MediumCourse
                 {
                     AwaitSeekPicture(id);
                 }
-                player.Time = (long)target;
+                SetTime(target);
                 break;
             case MediumState.Opening or MediumState.Preparing:
                 pendingSeek = (target, id);
@@ -296,6 +297,15 @@ internal sealed class MediumCourse
 
     public void OnTracksChanged() => audio.OnTracksChanged();
 
+    /// <summary>libvlc fills its buffers again after it ran short: its clock starts anew when they are full.</summary>
+    public void OnBuffering(float percent)
+    {
+        if (State == MediumState.Ready && percent < 100)
+        {
+            medium.Clock.Interrupted();
+        }
+    }
+
     // ----- the course of preparing -----
 
     /// <summary>
@@ -316,7 +326,7 @@ internal sealed class MediumCourse
         State = MediumState.Ready;
         if (!wantPlaying)
         {
-            player.SetPause(true);
+            SetPause(true);
         }
         if (pendingSeek is { } seek)
         {
@@ -326,7 +336,7 @@ internal sealed class MediumCourse
                 // Its own name: the main thread takes the picture it holds now as the one before.
                 AwaitSeekPicture(-seek.Id);
             }
-            player.Time = (long)seek.Target;
+            SetTime(seek.Target);
         }
         if (!prepared)
         {
@@ -357,6 +367,7 @@ internal sealed class MediumCourse
         sawPicture = false;
         player.Stop();
         Unheard(!wantPlaying);
+        medium.Clock.Restarted();
         player.Play();
     }
 
@@ -386,7 +397,7 @@ internal sealed class MediumCourse
             Log.Info("Media: no picture of the new place yet; playing muted up to one.");
             playingToPictureSince = clock.Elapsed;
             Unheard(true);
-            player.SetPause(false);
+            SetPause(false);
         }
     }
 
@@ -396,7 +407,7 @@ internal sealed class MediumCourse
         (seekAwait, playingToPictureSince) = (0, null);
         if (pauseAgain && !wantPlaying && State == MediumState.Ready)
         {
-            player.SetPause(true);
+            SetPause(true);
         }
     }
 
@@ -419,8 +430,29 @@ internal sealed class MediumCourse
         else if (clock.Elapsed - againstWishSince >= StateGrace)
         {
             againstWishSince = null;
-            player.SetPause(!wantPlaying);
+            SetPause(!wantPlaying);
         }
+    }
+
+    // ----- the player's clock, which the pictures' times follow -----
+
+    private void SetPause(bool pause)
+    {
+        if (pause)
+        {
+            medium.Clock.Paused();
+        }
+        else
+        {
+            medium.Clock.Resumed();
+        }
+        player.SetPause(pause);
+    }
+
+    private void SetTime(double target)
+    {
+        medium.Clock.Sought(target);
+        player.Time = (long)target;
     }
 
     // ----- events, in the order MediaEventType documents -----

@@ -55,6 +55,10 @@ internal sealed class OpenMedium
     /// <remarks>Thread: any.</remarks>
     public (int Width, int Height) MaxFrameSize { get; }
 
+    /// <summary>The film's time of each picture libvlc shows of this medium.</summary>
+    /// <remarks>Thread: any.</remarks>
+    public PictureClock Clock { get; } = new();
+
     /// <summary>The buffers of the picture format set up last for this medium; null before the first.</summary>
     /// <remarks>Thread: set on libvlc's decoder thread, read on the main thread.</remarks>
     public volatile FrameBuffers? Pictures;
@@ -69,11 +73,18 @@ internal sealed class OpenMedium
     {
         get
         {
-            if (seek.Id > view.Applied)
+            // Until a picture of the place sought shows, the time is that place.
+            if (seek.Id > view.Applied || !Clock.SoughtShown || seekPicture.Waiting)
             {
                 return seek.Target;
             }
-            return view.State == MediumState.Ended ? view.Duration : time.Read(view.Time, view.Running, clock.Elapsed);
+            if (view.State == MediumState.Ended)
+            {
+                return view.Duration;
+            }
+            // The picture on screen tells its own time; libvlc's time trails it in a stream. Without
+            // pictures (sound alone) libvlc's time runs on between its steps.
+            return shown?.TimeMilliseconds is { } picture && !double.IsNaN(picture) ? picture : time.Read(view.Time, view.Running, clock.Elapsed);
         }
     }
 

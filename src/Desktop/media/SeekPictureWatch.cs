@@ -28,6 +28,9 @@ internal sealed class SeekPictureWatch
 
     public void Stop() => waiting = false;
 
+    /// <summary>A seek's picture is awaited.</summary>
+    public bool Waiting => waiting;
+
     /// <summary>The seek whose new picture <paramref name="frame"/> is, once; null otherwise.</summary>
     public long? IsNew(VideoFrame frame)
     {

@@ -69,7 +69,11 @@ internal sealed class VideoOutput
         var medium = receiver();
         // libvlc offers the decoder's buffer (1922 lines for a 1920-line film, say): answered with
         // it, libvlc would scale the picture by those two lines. The track's own size is copied.
-        (width, height) = VisibleSize(width, height);
+        (width, height, var frameMilliseconds) = VisibleSize(width, height);
+        if (medium != null && frameMilliseconds > 0)
+        {
+            medium.Clock.FrameMilliseconds = frameMilliseconds;
+        }
         var (limitWidth, limitHeight) = medium?.MaxFrameSize ?? (DefaultLimit, DefaultLimit);
         (limitWidth, limitHeight) = (Math.Min(limitWidth, DefaultLimit), Math.Min(limitHeight, DefaultLimit));
         var scale = Math.Min(1.0, Math.Min(limitWidth / (double)Math.Max(1, width), limitHeight / (double)Math.Max(1, height)));
@@ -105,19 +109,20 @@ internal sealed class VideoOutput
         return 1;
     }
 
-    /// <summary>The video track's size where it lies within the offered buffer, else the buffer's.</summary>
+    /// <summary>The video track's size where it lies within the offered buffer, else the buffer's; and its frame's length (0 if not known).</summary>
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
-    private (uint Width, uint Height) VisibleSize(uint width, uint height)
+    private (uint Width, uint Height, double FrameMilliseconds) VisibleSize(uint width, uint height)
     {
         foreach (var track in player.Media?.Tracks ?? [])
         {
             if (track.TrackType == LibVLCSharp.Shared.TrackType.Video && track.Data.Video.Width is > 0 and var w && w <= width
                 && track.Data.Video.Height is > 0 and var h && h <= height)
             {
-                return (w, h);
+                var video = track.Data.Video;
+                return (w, h, video.FrameRateNum > 0 && video.FrameRateDen > 0 ? 1000.0 * video.FrameRateDen / video.FrameRateNum : 0);
             }
         }
-        return (width, height);
+        return (width, height, 0);
     }
 
     /// <remarks>Thread: libvlc's decoder thread.</remarks>
@@ -167,6 +172,8 @@ internal sealed class VideoOutput
         // is converted and handed to the window.
         if (!IsShownAlready(format))
         {
+            // Stamped first: libvlc hands the picture over when it is due.
+            var time = format.Medium?.Clock.StampNew() ?? double.NaN;
             var id = format.Buffers.BeginWrite();
             if (format.Buffers.Planes(id) is { } planes)
             {
@@ -176,7 +183,7 @@ internal sealed class VideoOutput
             {
                 YuvToRgba.Convert(format.Picture, format.Buffers.Pixels(id));
             }
-            format.Buffers.Publish(id);
+            format.Buffers.Publish(id, time);
         }
         format.Medium?.OnPicture();
     }

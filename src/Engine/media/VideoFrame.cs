@@ -26,4 +26,7 @@ public sealed class VideoFrame
 
     /// <summary>The bytes that make up the picture, whichever form it has: equal for the same picture.</summary>
     public ReadOnlySpan<byte> Samples => Planes != null ? Planes.Samples : Rgba;
+
+    /// <summary>The film's time of this picture in milliseconds, as its player told it; NaN where the player tells none.</summary>
+    public double TimeMilliseconds { get; set; } = double.NaN;
 }

@@ -179,6 +179,51 @@ public sealed class LibVlcPlaybackTests(SampleFilm film) : IDisposable
         Assert.True(Player.IsPaused);
     }
 
+    /// <summary>
+    /// The player's time is the time of the picture it holds, by the film's frame code, within a
+    /// frame and 50 ms: playing, paused, and playing on. libvlc's own time trails a stream's
+    /// picture by 0.3 to 0.7 s.
+    /// </summary>
+    [Theory]
+    [InlineData("whole file")]
+    [InlineData("hls package")]
+    public void The_time_is_the_time_of_the_picture_shown(string kind)
+    {
+        var facts = FilmFacts.Read(film.Assets, SampleFilm.Name);
+        Player.maxFrameWidth = Player.maxFrameHeight = 1024;
+        OpenPrepared(kind == "hls package" ? film.Master : film.WholeFile);
+        var wrong = new List<string>();
+        var samples = 0;
+        void Watch(string stage, double seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            rig.RunUntil(() =>
+            {
+                var frame = Player.CurrentFrame!;
+                if (FrameCode.Read(facts, frame.Rgba, frame.Width, frame.Height) is { } code)
+                {
+                    samples++;
+                    var off = Player.CurrentTimeMilliseconds - facts.TimeOf(code);
+                    if (Math.Abs(off) > facts.FrameMilliseconds + 50)
+                    {
+                        wrong.Add($"{stage}: {Player.CurrentTimeMilliseconds:0} ms over the picture of {facts.TimeOf(code):0} ms");
+                    }
+                }
+                return DateTime.UtcNow > until;
+            }, stage, 30);
+        }
+
+        Player.Play();
+        Watch("playing", 1.5);
+        Player.Pause();
+        Watch("paused", 0.5);
+        Player.Play();
+        Watch("playing on", 1.5);
+
+        Assert.True(samples > 100, $"only {samples} pictures read");
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {samples}: " + string.Join("; ", wrong.Take(10)));
+    }
+
     [Fact]
     public void Subtitle_cues_change_at_their_times()
     {
