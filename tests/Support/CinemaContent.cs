@@ -23,6 +23,7 @@ public static class CinemaContent
         Directory.CreateDirectory(assets);
         Directory.CreateSymbolicLink(Path.Combine(content, "resources"), Path.Combine(repo, "resources"));
         Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), Path.Combine(repo, "scenes"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(repo, "remote")); // the phone remote's page
         foreach (var name in Directory.GetDirectories(Path.Combine(repo, "assets")).Select(Path.GetFileName))
         {
             if (!FilmFolders.Contains(name) && !alsoOwn.Contains(name))

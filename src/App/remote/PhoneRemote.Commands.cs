@@ -112,7 +112,10 @@ public sealed partial class PhoneRemote
                 yield return () => Press(PlayerButton("LeaveButton"));
                 break;
             case RemoteAction.Start when catalogue.LibraryFilms.TryGetValue(command.Argument, out var file):
-                yield return () => PlayFile(file);
+                // Its tile, then Play on its panel.
+                var shelves = Host.FindComponent<FilmShelves>();
+                yield return () => shelves?.Open(file);
+                yield return () => PlayFromPanel(shelves, file);
                 break;
             case RemoteAction.Start:
                 var filmPanel = FilmPanel(command.Argument);
@@ -146,15 +149,15 @@ public sealed partial class PhoneRemote
         Press(current.SceneObject.FindAllInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == name));
     }
 
-    /// <summary>What a film tile of the user's films does: the film plays in its layout; a file gone since it was listed is not started.</summary>
-    private void PlayFile(LibraryFilm film)
+    /// <summary>Play on the film's own panel, once its tile has shown it; nothing where its file has gone.</summary>
+    private void PlayFromPanel(FilmShelves? shelves, LibraryFilm film)
     {
-        if (Host.Services.Find<FilmLibrary>() is not { } library || !File.Exists(film.Path))
+        if (shelves?.PanelOf(film) is not { } panel || menuManager?.currentPanel != panel.GetComponent<Panel>())
         {
-            Log.Warning($"Phone remote: {FilmPaths.ForLog(film.Path)} is gone; nothing started");
+            Log.Info("Phone remote: the film's panel is not shown; nothing started");
             return;
         }
-        FilmPlayback.Play(Host, film, library.LayoutOf(film).Layout);
+        panel.Play();
     }
 
     /// <summary>What the seek bar does: the seek slider set to the fraction, whose change seeks the film.</summary>

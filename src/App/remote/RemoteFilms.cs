@@ -6,7 +6,7 @@ namespace Cinesky.App;
 
 /// <summary>
 /// The films the remote offers, grouped as the main menu shows them: the demo films (their panels),
-/// then the user's films of the library, each with the poster file the menu shows for it. A phone
+/// then the library's shelves (one per film folder), each film with the poster file the menu shows for it. A phone
 /// names a film by its id and a poster by its film's id, so no path from a request reaches the
 /// file system: only the files listed here can be served.
 /// </summary>
@@ -48,20 +48,22 @@ internal sealed class RemoteFilms
             }
             films.Add(new RemoteFilm(id, localization.Get("film." + id + ".title"), null, hasPoster));
         }
-        if (host.Services.Find<FilmLibrary>() is { } shelf)
+        if (host.Services.Find<FilmLibrary>() is { } own)
         {
-            foreach (var film in shelf.Films)
+            foreach (var shelf in own.Shelves)
             {
-                var id = IdOf(film);
-                var poster = Posters.PathFor(host.Paths.PersistentDataPath, film, shelf.LayoutOf(film).Layout);
-                var hasPoster = File.Exists(poster);
-                if (hasPoster)
+                foreach (var film in shelf.Films)
                 {
-                    posters[id] = poster;
+                    var id = IdOf(film);
+                    var poster = Posters.PathFor(host.Paths.PersistentDataPath, film, own.LayoutOf(film).Layout);
+                    var hasPoster = File.Exists(poster);
+                    if (hasPoster)
+                    {
+                        posters[id] = poster;
+                    }
+                    library[id] = film;
+                    films.Add(new RemoteFilm(id, film.Title, shelf.Name, hasPoster));
                 }
-                library[id] = film;
-                // The library is one shelf, named by the page ("Your films").
-                films.Add(new RemoteFilm(id, film.Title, "", hasPoster));
             }
         }
         return new RemoteFilms(films, posters, library);

@@ -5,8 +5,8 @@ namespace Cinesky.App;
 
 /// <summary>
 /// A film the remote can start: its id (the film panel's name, or a film file's hash), its title in
-/// the cinema's language, its shelf (null for the demo films, else the shelf's name, "" for the one
-/// shelf of the user's films) and whether a poster can be had for it.
+/// the cinema's language, its shelf (null for the demo films, else the name of the library's shelf
+/// it is on) and whether a poster can be had for it.
 /// </summary>
 public sealed record RemoteFilm(string Id, string Title, string? Shelf, bool Poster);
 

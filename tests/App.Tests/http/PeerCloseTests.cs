@@ -6,6 +6,7 @@ namespace Cinesky.App.Tests.Http;
 /// How a connection ends, read from the peer's TCP state once the server has let go: CLOSE_WAIT
 /// after an orderly close (the server's FIN, nothing after it), CLOSE after a reset.
 /// </summary>
+[Collection(nameof(ProcessWideState))]
 public sealed class PeerCloseTests
 {
     private const byte TcpCloseWait = 8;
@@ -29,7 +30,8 @@ public sealed class PeerCloseTests
         });
         using var client = RawHttp.Connect(server.Port);
         // Far more than the server drains on closing, all in its receive queue before it answers.
-        client.GetStream().Write("GET /x HTTP/1.1\r\n\r\n"u8.ToArray().Concat(new byte[1 << 20]).ToArray());
+        client.GetStream().Write("GET /x HTTP/1.1\r\n\r\n"u8);
+        client.GetStream().Write(new byte[256 * 1024]);
         Thread.Sleep(100);
 
         go.Set();
@@ -84,7 +86,7 @@ public sealed class PeerCloseTests
                 return TestServer.Echo(request);
             }
             gone.Wait();
-            return what == "no answer" ? null : new Webling.Response(Webling.StatusCode.OK) { Body = new byte[4 << 20] };
+            return what == "no answer" ? null : new Webling.Response(Webling.StatusCode.OK) { Body = new byte[64 * 1024] };
         });
         var client = RawHttp.Connect(server.Port);
         client.GetStream().Write("GET /x HTTP/1.1\r\n\r\n"u8);

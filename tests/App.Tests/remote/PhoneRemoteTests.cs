@@ -25,7 +25,6 @@ public sealed class PhoneRemoteTests : IDisposable
         CinemaSceneTests.MakeMenuMusic(Cinesky.TestSupport.Repository.Root);
         // The repository's content with posters of its own: Film1 has one, the others none.
         var content = Cinesky.TestSupport.CinemaContent.Make(persistent, alsoOwn: FilmTile.PosterFolder);
-        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(Cinesky.TestSupport.Repository.Root, "content", "remote"));
         Directory.CreateDirectory(Path.Combine(content, "assets", FilmTile.PosterFolder));
         File.WriteAllBytes(Path.Combine(content, "assets", FilmTile.PosterFolder, "Film1.png"), Poster);
         var data = Path.Combine(persistent, "data");
@@ -188,7 +187,7 @@ public sealed class PhoneRemoteTests : IDisposable
         Assert.Equal(["Film1", "Film2", "Film3"], films.Take(3).Select(f => f.Id));
         Assert.All(films.Take(3), f => Assert.Null(f.Shelf));
         var own = films[3];
-        Assert.Equal(("Harbour Walk", "", true), (own.Title, own.Shelf, own.Poster));
+        Assert.Equal(("Harbour Walk", "films", true), (own.Title, own.Shelf, own.Poster)); // on its folder's shelf
         Assert.Matches("^file-[0-9a-f]{20}$", own.Id);
         Assert.DoesNotContain("Harbour.Walk", await State(), StringComparison.Ordinal); // the page never learns the path
         Assert.Equal([true, false, false], films.Take(3).Select(f => f.Poster));

@@ -26,6 +26,7 @@ public sealed class TransferTargetTests : IDisposable
     [InlineData(5, 4, new[] { 2, 2, 1, 0 })]
     [InlineData(2, 3, new[] { 1, 1, 0 })]
     [InlineData(0, 2, new[] { 0, 0 })]
+    [InlineData((3 << 20) + 1, 2, new[] { 1_572_865, 1_572_864 })]
     public void Parts_split_the_file_in_order_and_replace_older_parts(int length, int parts, int[] sizes)
     {
         var pattern = Path.Combine(folder, "film.###.cup");

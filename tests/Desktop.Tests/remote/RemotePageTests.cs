@@ -41,7 +41,7 @@ public sealed class RemotePageTests : IAsyncLifetime
         Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 5), "the films were not listed");
         Assert.Equal("Start a film", await phone.TextContentAsync("#filmsTitle"));
         // Grouped as the menu shows them, with the posters the menu shows: the demo films', and the poster cache's for a film of one's own.
-        Assert.Equal(["Demo films", "Your films"], await phone.Locator("#filmList h3").AllTextContentsAsync());
+        Assert.Equal(["Demo films", "Holidays"], await phone.Locator("#filmList h3").AllTextContentsAsync()); // the shelf of the folder
         Assert.Equal(["Harbour Lights", "Green Canopy", "Stage Lights", "Alpine Lake", "Night Market"],
             (await phone.Locator("#filmList button").AllTextContentsAsync()).Select(t => t.Trim()));
         Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList img.poster[src]").CountAsync() == 4), "the posters did not come");
@@ -108,7 +108,7 @@ public sealed class RemotePageTests : IAsyncLifetime
         Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList button").CountAsync() == 5), "the films were not listed");
         Assert.Equal("Kino-Fernbedienung", await phone.TextContentAsync("#heading"));
         Assert.Equal("Film starten", await phone.TextContentAsync("#filmsTitle"));
-        Assert.Equal(["Demofilme", "Deine Filme"], await phone.Locator("#filmList h3").AllTextContentsAsync());
+        Assert.Equal(["Demofilme", "Holidays"], await phone.Locator("#filmList h3").AllTextContentsAsync());
         Assert.True(await site.RunUntil(async () => await phone.Locator("#filmList img.poster[src]").CountAsync() == 4), "the posters did not come");
         await phone.ScreenshotAsync(new() { Path = Path.Combine(shots, "remote-films-de.png"), FullPage = true });
 

@@ -21,7 +21,6 @@ internal sealed class RemoteSite : IDisposable
         Dispatcher.Reset();
         MakeMenuMusic();
         var content = CinemaContent.Make(persistent, alsoOwn: FilmTile.PosterFolder);
-        Directory.CreateSymbolicLink(Path.Combine(content, "remote"), Path.Combine(Repository.Root, "content", "remote"));
         var posters = Directory.CreateDirectory(Path.Combine(content, "assets", FilmTile.PosterFolder)).FullName;
         foreach (var (film, colour) in new[] { ("Film1", 0xD8B030), ("Film2", 0x3FA34D), ("Film3", 0xC04060) })
         {
