@@ -45,7 +45,7 @@ public sealed class DownloadServiceEdgeTests
     [Fact]
     public void The_same_address_to_another_destination_is_a_second_transfer_beside_the_first()
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(ServiceRig.HeldServerOptions);
         var content = ServiceRig.Content(Size);
         using var server = new FaultyFileServer(content);
         server.Then(Fault.HoldAfter, 100_000);
@@ -67,7 +67,7 @@ public sealed class DownloadServiceEdgeTests
     [Fact]
     public void A_new_start_of_a_running_transfer_stops_it_and_goes_on_from_its_partial_file()
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(ServiceRig.HeldServerOptions);
         var content = ServiceRig.Content(Size);
         using var server = new FaultyFileServer(content);
         server.Then(Fault.HoldAfter, 100_000);
@@ -216,7 +216,7 @@ public sealed class DownloadServiceEdgeTests
     [InlineData(false, 100_000, -1, 0)]
     public void Progress_mid_transfer_counts_what_is_stored(bool sendLength, long downloaded, long total, int percent)
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(ServiceRig.HeldServerOptions);
         using var server = new FaultyFileServer(ServiceRig.Content(Size), sendLength);
         server.Then(Fault.HoldAfter, 100_000);
         var id = rig.Service.Start(server.Url, rig.PathOf("film.mp4"), "DownloadTitle");
@@ -358,7 +358,7 @@ public sealed class DownloadServiceEdgeTests
     [Fact]
     public void Dispose_returns_once_the_journal_holds_the_stopped_transfer_and_refuses_new_work()
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(ServiceRig.HeldServerOptions);
         using var server = new FaultyFileServer(ServiceRig.Content(Size));
         server.Then(Fault.HoldAfter, 100_000);
         var id = rig.Service.Start(server.Url, rig.PathOf("film.mp4"), "DownloadTitle");

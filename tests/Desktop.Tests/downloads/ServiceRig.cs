@@ -15,6 +15,12 @@ public sealed class ServiceRig : IDisposable
         HeaderTimeout = TimeSpan.FromSeconds(5),
     };
 
+    /// <summary>
+    /// For a server held still on purpose: the transfer waits on it as a live one, however long a busy
+    /// machine takes over the rest of the test, instead of giving up on it as stalled and asking again.
+    /// </summary>
+    public static readonly DownloadServiceOptions HeldServerOptions = FastOptions with { StallTimeout = TimeSpan.FromMinutes(2) };
+
     public ServiceRig(DownloadServiceOptions? options = null, string? dataFolder = null)
     {
         Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "cinesky-downloads-" + Guid.NewGuid().ToString("N"));
