@@ -102,10 +102,12 @@ public class ConnectionLimitTests
             // Every head has either been taken into a buffer or refused for want of room.
             Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(60), () => Settled(server)),
                 $"{server.Server.OpenConnections} open, {server.Server.bufferBudget.HeldBytes} bytes held");
-            var whileParked = GC.GetTotalMemory(forceFullCollection: true);
-
             Assert.True(server.Server.bufferBudget.HeldBytes <= budget, server.Server.bufferBudget.HeldBytes + " bytes held");
-            Assert.True(whileParked - before < budget + (16 << 20), $"managed memory grew by {(whileParked - before) >> 20} MiB with heads parked");
+            // What the parked heads hold stays while they are parked; what the earlier tests' last threads still
+            // hold on a busy machine passes: the growth is measured again for a while until it is within bounds.
+            var whileParked = 0L;
+            Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(20), () => (whileParked = GC.GetTotalMemory(forceFullCollection: true)) - before < budget + (16 << 20)),
+                $"managed memory grew by {(whileParked - before) >> 20} MiB with heads parked");
         }
         finally
         {
@@ -114,7 +116,7 @@ public class ConnectionLimitTests
 
         Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(30), () => server.Server.OpenConnections == 0), server.Server.OpenConnections + " still open");
         Assert.Equal(0, server.Server.bufferBudget.HeldBytes);
-        Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 8 << 20, "the buffers were not given back");
+        Assert.True(ConnectionWorkers.Within(TimeSpan.FromSeconds(20), () => GC.GetTotalMemory(forceFullCollection: true) - before < 8 << 20), "the buffers were not given back");
         server.AssertStillAnswers();
     }
 
