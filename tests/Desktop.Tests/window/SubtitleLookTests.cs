@@ -31,9 +31,9 @@ public sealed class SubtitleLookTests(Xvfb display, DemoFilms films) : IClassFix
         var menu = new SceneGeometry("cinema", Width, Height, content);
         // The film plays from about frame 530 (the hand-over runs on the frames' time, the film on the wall clock, which a
         // busy machine makes run ahead of the frames); its yellow cues come at 0.5, 6.5, 12.5 and 18.5 s.
-        // A shot every 5 frames ahead: a busy machine's frames can grow long enough for a second's cue to fall between shots 15 apart.
+        // A shot every 5 frames: a busy machine's frames can grow long enough for a second's cue to fall between shots 15 apart.
         var ahead = Enumerable.Range(0, 37).Select(i => 480 + 5 * i).ToArray();
-        var turned = Enumerable.Range(0, 24).Select(i => 675 + 15 * i).ToArray();
+        var turned = Enumerable.Range(0, 70).Select(i => 675 + 5 * i).ToArray();
         List<string> script =
         [
             $"60:move {Px(menu.Centre("Menu/Main/Shelves/Demo/Tiles/Film2Button"))}", "70:press", "72:release",
