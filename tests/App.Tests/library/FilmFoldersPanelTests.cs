@@ -1,5 +1,4 @@
 using Cinesky.App;
-using Cinesky.App.Tests.Menu;
 using Cinesky.Engine;
 
 namespace Cinesky.App.Tests.Library;
@@ -12,7 +11,6 @@ namespace Cinesky.App.Tests.Library;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class FilmFoldersPanelTests : IDisposable
 {
-    private static readonly string Content = Path.Combine(Repository.Root, "content");
     private readonly TempFolder folder = new();
     private readonly HeadlessHost host;
     private readonly SettingsStore settings;
@@ -20,17 +18,9 @@ public sealed class FilmFoldersPanelTests : IDisposable
 
     public FilmFoldersPanelTests()
     {
-        CinemaSceneTests.MakeMenuMusic(Repository.Root);
         settings = SettingsStore.Open(folder.PathOf("settings.json"));
-        host = new HeadlessHost(1.0 / 60, new AppPaths(folder.PathOf("data"), Path.Combine(Content, "assets"), Content), settings);
-        ScriptedDownloadService.On(host.Services);
         library = new FilmLibrary(new LayoutCorrections(folder.PathOf("layouts.json")));
-        host.Services.Register(library);
-        var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0" } };
-        foreach (var root in loader.Load("cinema", File.ReadAllText(Path.Combine(Content, "scenes", "cinema.json")), host.Paths))
-        {
-            host.Add(root);
-        }
+        host = LibraryCinema.Load(folder, library, settings);
     }
 
     public void Dispose()

@@ -1,5 +1,4 @@
 using Cinesky.App;
-using Cinesky.App.Tests.Menu;
 using Cinesky.Engine;
 
 namespace Cinesky.App.Tests.Library;
@@ -11,23 +10,14 @@ namespace Cinesky.App.Tests.Library;
 /// </summary>
 public sealed class LibraryFilmPanelTests : IDisposable
 {
-    private static readonly string Content = Path.Combine(Repository.Root, "content");
     private readonly TempFolder folder = new();
     private readonly HeadlessHost host;
     private readonly FilmLibrary library;
 
     public LibraryFilmPanelTests()
     {
-        CinemaSceneTests.MakeMenuMusic(Repository.Root);
-        host = new HeadlessHost(1.0 / 60, new AppPaths(folder.PathOf("data"), Path.Combine(Content, "assets"), Content), SettingsStore.InMemory());
-        ScriptedDownloadService.On(host.Services);
         library = new FilmLibrary(new LayoutCorrections(folder.PathOf(LayoutCorrections.FileName))) { Folders = [folder.Root] };
-        host.Services.Register(library);
-        var loader = new SceneLoader(typeof(MenuManager).Assembly) { Variables = { ["playlistPort"] = "0" } };
-        foreach (var root in loader.Load("cinema", File.ReadAllText(Path.Combine(Content, "scenes", "cinema.json")), host.Paths))
-        {
-            host.Add(root);
-        }
+        host = LibraryCinema.Load(folder, library, SettingsStore.InMemory());
     }
 
     public void Dispose()
